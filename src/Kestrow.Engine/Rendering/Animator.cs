@@ -1,0 +1,138 @@
+namespace Kestrow.Engine;
+
+/// <summary>
+/// Plays the states of a controller on its object: picks states from bool parameters, shows the
+/// current clip frame on the object's sprite renderer and fires events that call a method by name
+/// on the object's components.
+/// </summary>
+public sealed class Animator : Component
+{
+    private readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
+    private AnimatorState? state;
+    private float stateTime;
+    private int lastEventFrame = -1;
+
+    public AnimatorController? Controller { get; set; }
+    /// <summary>Playback speed; 0 holds the current frame.</summary>
+    public float Speed { get; set; } = 1f;
+    /// <summary>Where clip frames go; the object's own sprite renderer when not set.</summary>
+    public SpriteRenderer? Target { get; set; }
+
+    public string CurrentStateName => state?.Name ?? "";
+    public float StateTime => stateTime;
+    public float NormalizedTime => state is { Length: > 0 } s ? stateTime / s.Length : 0f;
+
+    public void SetBool(string name, bool value) => bools[name] = value;
+    public bool GetBool(string name) => bools.GetValueOrDefault(name);
+
+    /// <summary>Starts a state from its beginning; an unknown name does nothing.</summary>
+    public void Play(string stateName)
+    {
+        var s = Controller?.Find(stateName);
+        if (s is null)
+        {
+            App.Log.Warning($"{Object.Name}: the animator has no state '{stateName}'.");
+            return;
+        }
+        Enter(s);
+        Apply();
+    }
+
+    protected internal override void OnEnable()
+    {
+        // Showing an object restarts its animation from the default state.
+        var s = Controller?.Find(Controller.DefaultState);
+        if (s != null) { Enter(s); Apply(); }
+    }
+
+    protected internal override void OnUpdate() => Advance(App.Time.DeltaTime);
+
+    /// <summary>Moves the animation on by <paramref name="dt"/> seconds of playback.</summary>
+    public void Advance(float dt)
+    {
+        if (Controller is null) return;
+        if (state is null)
+        {
+            var d = Controller.Find(Controller.DefaultState);
+            if (d is null) return;
+            Enter(d);
+        }
+        stateTime += dt * Speed;
+        FireEvents();
+        if (!IsAlive || state is null) return;
+        var next = PickTransition();
+        if (next != null) Enter(next);
+        Apply();
+    }
+
+    private void Enter(AnimatorState s)
+    {
+        state = s;
+        stateTime = 0f;
+        lastEventFrame = -1;
+    }
+
+    private bool Ended => state is { } s && !s.Loops && stateTime >= s.Length;
+
+    private AnimatorState? PickTransition()
+    {
+        foreach (var t in Controller!.Transitions)
+        {
+            if (t.From != null && t.From != state!.Name) continue;
+            if (t.To == state!.Name && t.From == null) continue; // "any state" never re-enters its target
+            if (t.AtEnd && !Ended) continue;
+            bool ok = true;
+            foreach (var (p, v) in t.Conditions) if (GetBool(p) != v) { ok = false; break; }
+            if (ok) return Controller.Find(t.To);
+        }
+        return null;
+    }
+
+    private void FireEvents()
+    {
+        var s = state!;
+        var events = s.AllEvents;
+        if (events.Count == 0) return;
+        int totalFrames = Math.Max(1, (int)MathF.Round(s.Length * s.Rate));
+        int frame = (int)MathF.Floor(stateTime * s.Rate);
+        if (!s.Loops) frame = Math.Min(frame, totalFrames);
+        while (lastEventFrame < frame)
+        {
+            lastEventFrame++;
+            int inClip = s.Loops ? lastEventFrame % totalFrames : lastEventFrame;
+            foreach (var e in events)
+                if (e.Frame == inClip) CallOnObject(e.Method);
+            if (!IsAlive || state != s) return;
+        }
+    }
+
+    private void CallOnObject(string method)
+    {
+        bool found = false;
+        foreach (var c in Object.Components.ToArray())
+        {
+            var m = Scheduler.FindMethod(c.GetType(), method);
+            if (m is null) continue;
+            found = true;
+            App.Guard(c, method, () => m.Invoke(c, null));
+        }
+        if (!found) App.Log.Error($"{Object.Name}: animation event '{method}' found no component with that method.");
+    }
+
+    private void Apply()
+    {
+        if (state is null) return;
+        if (state.Clip is { } clip)
+        {
+            var target = Target ?? Object.GetComponent<SpriteRenderer>();
+            if (target != null)
+            {
+                int n = clip.Frames.Count;
+                int i = (int)MathF.Floor(stateTime * clip.FramesPerSecond);
+                i = clip.Loop ? ((i % n) + n) % n : Math.Clamp(i, 0, n - 1);
+                target.Sprite = clip.Frames[i];
+            }
+        }
+        state.Pose?.Invoke(this, stateTime);
+    }
+}
