@@ -1,0 +1,3 @@
+namespace Kestrow.Content;
+
+public enum TileKind { Air, Ground, Platform, Backdrop }

@@ -1,0 +1,3 @@
+namespace Kestrow.Content;
+
+public enum Wave { Sine, Square, Triangle, Saw, Noise }
