@@ -18,6 +18,7 @@ public abstract class Component
     internal bool destroyPending;
 
     public SceneObject Object { get; internal set; } = null!;
+
     public Transform Transform => Object.Transform;
     public App App => Object.Scene.App;
 
@@ -34,7 +35,7 @@ public abstract class Component
         {
             if (enabled == value || destroyed) return;
             enabled = value;
-            Object.Scene.RefreshComponent(this);
+            Object?.Scene.RefreshComponent(this); // not yet attached: takes effect when added
         }
     }
 

@@ -49,6 +49,7 @@ public sealed class Scheduler
     private readonly List<Routine> routines = new();
     private readonly List<Routine> routineScratch = new();
     private long seq;
+    private const double TimeEpsilon = 1e-5;
 
     internal Scheduler(App app) => this.app = app;
 
@@ -95,7 +96,8 @@ public sealed class Scheduler
     /// <summary>Runs every call that is due, earliest first; a repeating call runs at most once a frame.</summary>
     internal void RunTimers()
     {
-        double now = app.Time.Time;
+        // Frame times are sums of float steps; a call due at 0.1 s must not slip a frame over rounding.
+        double now = app.Time.Time + TimeEpsilon;
         dueScratch.Clear();
         foreach (var t in timers)
             if (t.Due <= now && !t.Cancelled) dueScratch.Add(t);
@@ -161,7 +163,7 @@ public sealed class Scheduler
             {
                 if (app.Time.FrameCount < r.NotBeforeFrame) continue;
                 if (r.Condition is { IsDone: false }) continue;
-                double now = r.ResumeAtIsReal ? app.Time.RealTimeSinceStart : app.Time.Time;
+                double now = (r.ResumeAtIsReal ? app.Time.RealTimeSinceStart : app.Time.Time) + TimeEpsilon;
                 if (now < r.ResumeAt) continue;
             }
             Advance(r);
@@ -174,7 +176,8 @@ public sealed class Scheduler
         r.Condition = null;
         r.AtEndOfFrame = false;
         r.ResumeAt = double.NegativeInfinity;
-        r.NotBeforeFrame = app.Time.FrameCount + 1;
+        // "Next frame" from between frames is the frame about to run.
+        r.NotBeforeFrame = app.InFrame ? app.Time.FrameCount + 1 : app.Time.FrameCount;
         while (r.Stack.Count > 0)
         {
             var top = r.Stack.Peek();

@@ -4,8 +4,10 @@ namespace Kestrow.Engine;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent.
-/// World rotation is the product of the rotations up the chain and ignores scale; world points
-/// use the full matrix, so a negative x scale mirrors children (how characters face left).
+/// World points use the full matrix, so a negative x scale mirrors children (how characters face
+/// left). World rotation is kept as if the mirror were applied first, about the object's own x:
+/// under a mirrored parent a child's angle about z reads negated, and setting a world angle makes
+/// the child look exactly like an unparented object with that rotation and a negative x scale.
 /// </summary>
 public sealed class Transform
 {
@@ -19,6 +21,7 @@ public sealed class Transform
     private bool dirty = true;
     private Matrix4x4 localToWorld;
     private Quaternion worldRotation;
+    private bool worldMirrored;
 
     public SceneObject Owner { get; }
 
@@ -59,8 +62,21 @@ public sealed class Transform
     public Quaternion Rotation
     {
         get { Refresh(); return worldRotation; }
-        set => LocalRotation = parent == null ? value : Quaternion.Inverse(parent.Rotation) * value;
+        set
+        {
+            if (parent == null) { LocalRotation = value; return; }
+            var local = Quaternion.Inverse(parent.Rotation) * value;
+            LocalRotation = parent.IsMirrored ? MirrorX(local) : local;
+        }
     }
+
+    /// <summary>True when the chain of scales flips handedness (an odd number of negative axes).</summary>
+    public bool IsMirrored { get { Refresh(); return worldMirrored; } }
+
+    /// <summary>The rotation seen through an x mirror: the angle about z (and y) is negated.</summary>
+    private static Quaternion MirrorX(Quaternion q) => new(q.X, -q.Y, -q.Z, q.W);
+
+    private static bool Flips(Vector3 s) => (s.X < 0) ^ (s.Y < 0) ^ (s.Z < 0);
 
     /// <summary>The full local-to-world matrix (row vectors: world = local × matrix).</summary>
     public Matrix4x4 LocalToWorldMatrix { get { Refresh(); return localToWorld; } }
@@ -179,11 +195,14 @@ public sealed class Transform
         {
             localToWorld = local;
             worldRotation = localRotation;
+            worldMirrored = Flips(localScale);
         }
         else
         {
             localToWorld = local * parent.LocalToWorldMatrix;
-            worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
+            bool pm = parent.IsMirrored;
+            worldRotation = Quaternion.Normalize(parent.Rotation * (pm ? MirrorX(localRotation) : localRotation));
+            worldMirrored = pm ^ Flips(localScale);
         }
         dirty = false;
     }
