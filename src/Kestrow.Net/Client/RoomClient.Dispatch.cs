@@ -1,0 +1,342 @@
+using Kestrow.Net.Crypto;
+using Kestrow.Net.Wire;
+
+namespace Kestrow.Net;
+
+public sealed partial class RoomClient
+{
+    private void Dispatch(Inbound message)
+    {
+        if (message.Type == InboundDisconnected)
+        {
+            ClearRoom();
+            Disconnected?.Invoke(LastDisconnectCause, LastDisconnectReason);
+            return;
+        }
+        var r = new WireReader(message.Body);
+        string? problem = Handle(message.Type, ref r);
+        if (problem is null && !r.Ok) problem = r.Error;
+        if (problem is not null)
+            ErrorReceived?.Invoke(ErrorCode.Malformed, $"unreadable {message.Type} from server: {problem}");
+    }
+
+    /// <summary>Applies one message and raises its notice; returns a reason when the message was unreadable.</summary>
+    private string? Handle(MsgType type, ref WireReader r)
+    {
+        switch (type)
+        {
+            case MsgType.Welcome: return HandleWelcome(ref r);
+            case MsgType.LobbyJoined:
+                r.ExpectEnd();
+                if (!r.Ok) return null;
+                if (_state == ClientState.JoiningLobby) SetState(ClientState.JoinedLobby);
+                JoinedLobby?.Invoke();
+                return null;
+            case MsgType.RoomList: return HandleRoomList(ref r);
+            case MsgType.OperationFailed: return HandleOperationFailed(ref r);
+            case MsgType.Error:
+            {
+                var code = (ErrorCode)r.ReadByte();
+                string text = r.ReadString();
+                if (r.Ok) ErrorReceived?.Invoke(code, text);
+                return null;
+            }
+            case MsgType.Joined: return HandleJoined(ref r);
+            case MsgType.Left:
+            {
+                var cause = r.ReadByte() == 1 ? LeaveCause.Kicked : LeaveCause.Requested;
+                r.ReadString();
+                if (!r.Ok) return null;
+                ClearRoom();
+                SetState(ClientState.ConnectedToMaster);
+                LeftRoom?.Invoke(cause);
+                ConnectedToMaster?.Invoke();
+                return null;
+            }
+        }
+
+        // Everything below concerns the room we are in; anything else is a leftover of one we left.
+        if (!InRoom && _state != ClientState.DisconnectingFromGameServer) return null;
+        var room = CurrentRoom;
+        if (room is null) return null;
+        switch (type)
+        {
+            case MsgType.PlayerJoined:
+            {
+                int actor = r.ReadVarInt();
+                string nick = r.ReadString();
+                var props = ValueCodec.ReadTable(ref r);
+                if (!r.Ok) return null;
+                var player = new NetPlayer(this, actor, nick, props, isLocal: false);
+                room.PlayersByActor[actor] = player;
+                PlayerEntered?.Invoke(player);
+                return null;
+            }
+            case MsgType.PlayerLeft:
+            {
+                int actor = r.ReadVarInt();
+                if (!r.Ok) return null;
+                if (room.PlayersByActor.Remove(actor, out var player)) PlayerLeft?.Invoke(player);
+                return null;
+            }
+            case MsgType.MasterChanged:
+            {
+                int actor = r.ReadVarInt();
+                if (!r.Ok) return null;
+                room.MasterClientId = actor;
+                if (room.GetPlayer(actor) is { } master) MasterClientSwitched?.Invoke(master);
+                return null;
+            }
+            case MsgType.RoomPropsChanged:
+            {
+                r.ReadVarInt();
+                bool echo = r.ReadBool();
+                var changes = ValueCodec.ReadTable(ref r);
+                if (!r.Ok) return null;
+                var applied = ApplyRemoteWrite(-1, room.CustomProperties, changes, echo);
+                if (applied.Count > 0) RoomPropertiesChanged?.Invoke(applied);
+                return null;
+            }
+            case MsgType.PlayerPropsChanged:
+            {
+                r.ReadVarInt();
+                int target = r.ReadVarInt();
+                bool echo = r.ReadBool();
+                var changes = ValueCodec.ReadTable(ref r);
+                if (!r.Ok) return null;
+                var player = room.GetPlayer(target);
+                if (player is null) return null;
+                var applied = ApplyRemoteWrite(target, player.CustomProperties, changes, echo);
+                if (applied.Count > 0) PlayerPropertiesChanged?.Invoke(player, applied);
+                return null;
+            }
+            case MsgType.RoomFlagsChanged:
+                room.IsOpen = r.ReadBool();
+                room.IsVisible = r.ReadBool();
+                return null;
+            case MsgType.NicknameChanged:
+            {
+                int actor = r.ReadVarInt();
+                string nick = r.ReadString();
+                if (r.Ok && room.GetPlayer(actor) is { } p) p.NickName = nick;
+                return null;
+            }
+            case MsgType.RpcEvent:
+                return ReadRpc(ref r, room, encrypted: false);
+            case MsgType.EncryptedRpcEvent:
+            {
+                var sealedBody = r.ReadBlock(WireLimits.MaxMessageBytes);
+                r.ExpectEnd();
+                if (!r.Ok) return null;
+                if (_crypto is null || !_crypto.TryOpen(sealedBody, (byte)MsgType.EncryptedRpcEvent, out var plain))
+                    return "encrypted call failed to authenticate";
+                var inner = new WireReader(plain);
+                string? problem = ReadRpc(ref inner, room, encrypted: true);
+                return problem ?? inner.Error;
+            }
+            case MsgType.InstantiateEvent:
+            {
+                int owner = r.ReadVarInt();
+                int viewId = r.ReadVarInt();
+                string template = r.ReadString();
+                var position = r.ReadVector3();
+                var rotation = r.ReadQuaternion();
+                var data = ValueCodec.ReadArray(ref r);
+                r.ExpectEnd();
+                if (!r.Ok) return null;
+                _liveViews[viewId] = owner;
+                Instantiated?.Invoke(new InstantiateInfo(template, viewId, owner, room.GetPlayer(owner), position, rotation, data));
+                return null;
+            }
+            case MsgType.DestroyEvent:
+            {
+                r.ReadVarInt();
+                int viewId = r.ReadVarInt();
+                r.ExpectEnd();
+                if (!r.Ok) return null;
+                _liveViews.Remove(viewId);
+                Destroyed?.Invoke(viewId);
+                return null;
+            }
+            case MsgType.StreamEvent:
+            {
+                int sender = r.ReadVarInt();
+                int viewId = r.ReadVarInt();
+                double timestamp = r.ReadDouble();
+                var values = ValueCodec.ReadArray(ref r);
+                r.ExpectEnd();
+                if (!r.Ok) return null;
+                StreamReceived?.Invoke(new StreamPacket(viewId, values, timestamp, sender));
+                return null;
+            }
+            case MsgType.LoadSceneEvent:
+            {
+                string scene = r.ReadString();
+                if (!r.Ok) return null;
+                room.Scene = scene;
+                SceneLoadRequested?.Invoke(scene);
+                return null;
+            }
+            default:
+                return $"unexpected message type {(byte)type}";
+        }
+    }
+
+    private string? ReadRpc(ref WireReader r, NetRoom room, bool encrypted)
+    {
+        int sender = r.ReadVarInt();
+        int viewId = r.ReadVarInt();
+        string method = r.ReadString();
+        var args = ValueCodec.ReadArray(ref r);
+        r.ExpectEnd();
+        if (!r.Ok) return null;
+        RpcReceived?.Invoke(new RpcCall(viewId, method, args, sender, room.GetPlayer(sender), encrypted));
+        return null;
+    }
+
+    /// <summary>
+    /// Applies a write relayed by the server. While our own write of a key is still on its way, any
+    /// write of that key that reaches us first was ordered before ours by the server and is already
+    /// superseded, so it is skipped; when the echo of our last write arrives the server's order is
+    /// settled and its value stands. Everyone thus ends with the value of the later write.
+    /// </summary>
+    private PropertyTable ApplyRemoteWrite(int actor, PropertyTable target, PropertyTable changes, bool echo)
+    {
+        var effective = new PropertyTable();
+        foreach (var (key, value) in changes)
+        {
+            bool pending = _pendingWrites.TryGetValue((actor, key), out int n) && n > 0;
+            if (echo && pending)
+            {
+                if (n == 1) _pendingWrites.Remove((actor, key));
+                else _pendingWrites[(actor, key)] = n - 1;
+                if (n > 1) continue;
+            }
+            else if (pending)
+            {
+                continue;
+            }
+            effective[key] = value;
+        }
+        return target.Merge(effective, onlyDifferent: echo);
+    }
+
+    private string? HandleWelcome(ref WireReader r)
+    {
+        uint version = r.ReadVarUInt();
+        double serverTime = r.ReadDouble();
+        string region = r.ReadString();
+        var serverKey = r.ReadBlock(512);
+        r.ExpectEnd();
+        if (!r.Ok) return null;
+        _ = serverTime;
+        if (version != Protocol.Version || _keyPair is null
+            || !SessionCrypto.TryCreate(_keyPair, serverKey, isServer: false, out var crypto))
+        {
+            ErrorReceived?.Invoke(ErrorCode.InvalidOperation, "the server speaks another protocol version or sent an unusable key");
+            Disconnect();
+            return null;
+        }
+        _crypto?.Dispose();
+        _crypto = crypto;
+        if (region.Length > 0) Region = region;
+        _nextPing = _clock.Now;
+        SendPing();
+        SetState(ClientState.ConnectedToMaster);
+        ConnectedToMaster?.Invoke();
+        return null;
+    }
+
+    private string? HandleRoomList(ref WireReader r)
+    {
+        int n = r.ReadCount(100_000, 4);
+        var list = new List<RoomListing>(n);
+        for (int i = 0; i < n && r.Ok; i++)
+        {
+            string name = r.ReadString();
+            int count = r.ReadVarInt();
+            int max = r.ReadByte();
+            bool open = r.ReadBool();
+            var props = ValueCodec.ReadTable(ref r);
+            list.Add(new RoomListing(name, count, max, open, props));
+        }
+        r.ExpectEnd();
+        if (!r.Ok) return null;
+        RoomList = list;
+        RoomListUpdated?.Invoke(list);
+        return null;
+    }
+
+    private string? HandleOperationFailed(ref WireReader r)
+    {
+        var op = (MsgType)r.ReadByte();
+        var code = (ErrorCode)r.ReadByte();
+        string text = r.ReadString();
+        if (!r.Ok) return null;
+        if (op is MsgType.CreateRoom or MsgType.JoinRoom or MsgType.JoinRandom)
+        {
+            if (_state == ClientState.ConnectingToGameServer) SetState(_stateBeforeJoin);
+            var handler = op switch
+            {
+                MsgType.CreateRoom => CreateRoomFailed,
+                MsgType.JoinRoom => JoinRoomFailed,
+                _ => JoinRandomFailed,
+            };
+            handler?.Invoke(code, text);
+            return null;
+        }
+        if (op == MsgType.LeaveRoom && _state == ClientState.DisconnectingFromGameServer) SetState(ClientState.Joined);
+        if (op == MsgType.JoinLobby && _state == ClientState.JoiningLobby) SetState(ClientState.ConnectedToMaster);
+        ErrorReceived?.Invoke(code, text);
+        return null;
+    }
+
+    private string? HandleJoined(ref WireReader r)
+    {
+        string name = r.ReadString();
+        int actor = r.ReadVarInt();
+        var room = new NetRoom(name)
+        {
+            MaxPlayers = r.ReadByte(),
+            IsOpen = r.ReadBool(),
+            IsVisible = r.ReadBool(),
+            CleanupCacheOnLeave = r.ReadBool(),
+        };
+        int keyCount = r.ReadCount(WireLimits.MaxTableEntries);
+        var keys = new string[keyCount];
+        for (int i = 0; i < keyCount && r.Ok; i++) keys[i] = r.ReadString();
+        room.LobbyProperties = keys;
+        room.CustomProperties.Merge(ValueCodec.ReadTable(ref r));
+        room.MasterClientId = r.ReadVarInt();
+        int players = r.ReadCount(1024, 3);
+        for (int i = 0; i < players && r.Ok; i++)
+        {
+            int a = r.ReadVarInt();
+            string nick = r.ReadString();
+            var props = ValueCodec.ReadTable(ref r);
+            room.PlayersByActor[a] = new NetPlayer(this, a, nick, props, isLocal: a == actor);
+        }
+        room.Scene = r.ReadString();
+        r.ExpectEnd();
+        if (!r.Ok) return null;
+        if (room.GetPlayer(actor) is not { } local) return "the join answer does not list us";
+
+        ClearRoom();
+        CurrentRoom = room;
+        LocalPlayer = local;
+        _nextViewNumber = 1;
+        SetState(ClientState.Joined);
+        JoinedRoom?.Invoke();
+        if (room.Scene.Length > 0) SceneLoadRequested?.Invoke(room.Scene);
+        return null;
+    }
+
+    private void ClearRoom()
+    {
+        CurrentRoom = null;
+        _liveViews.Clear();
+        _pendingWrites.Clear();
+        if (LocalPlayer.ActorNumber != 0)
+            LocalPlayer = new NetPlayer(this, 0, _nickName, new PropertyTable(), isLocal: true);
+    }
+}

@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Kestrow.Net.Wire;
+using LiteNetLib;
+
+namespace Kestrow.Net.Transport;
+
+/// <summary>
+/// Client end over UDP (LiteNetLib in manual mode: no threads of its own, so every event is raised
+/// inside <see cref="Poll"/> on the caller's thread). Channel 0 is reliable-ordered, channel 1 unreliable-sequenced.
+/// </summary>
+public sealed class UdpClientConnection : IClientConnection, INetEventListener
+{
+    private readonly NetManager _net;
+    private readonly Stopwatch _sinceUpdate = Stopwatch.StartNew();
+    private NetPeer? _peer;
+    private IConnectionEvents? _events;
+    private bool _closed;
+    private (DisconnectCause Cause, string Reason)? _closedBeforePoll;
+
+    public UdpClientConnection(string host, int port, int disconnectTimeoutMs = 10_000)
+    {
+        _net = new NetManager(this)
+        {
+            ChannelsCount = 2,
+            AutoRecycle = true,
+            DisconnectTimeout = disconnectTimeoutMs,
+            UnconnectedMessagesEnabled = false,
+        };
+        if (!_net.StartInManualMode(0))
+        {
+            _closedBeforePoll = (DisconnectCause.ConnectFailed, "could not open a local UDP socket");
+            return;
+        }
+        try
+        {
+            _peer = _net.Connect(host, port, Protocol.ConnectKey);
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException or FormatException)
+        {
+            _peer = null;
+        }
+        if (_peer is null) _closedBeforePoll = (DisconnectCause.ConnectFailed, $"cannot reach {host}:{port}");
+    }
+
+    /// <summary>Sees raw frames as they are handed to the socket layer (tests use it to inspect what travels).</summary>
+    public Action<ReadOnlyMemory<byte>, NetChannel>? OnSend { get; set; }
+
+    public int MaxUnreliableFrame =>
+        _peer is { ConnectionState: ConnectionState.Connected }
+            ? Math.Min(WireLimits.MaxUnreliableFrameBytes, _peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced))
+            : WireLimits.MaxUnreliableFrameBytes;
+
+    public int LocalPort => _net.LocalPort;
+
+    public void Send(ReadOnlySpan<byte> frame, NetChannel channel)
+    {
+        if (_closed || _peer is not { ConnectionState: ConnectionState.Connected }) return;
+        OnSend?.Invoke(frame.ToArray(), channel);
+        _peer.Send(frame, (byte)channel, channel == NetChannel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+        // Push it out now rather than at the next poll: a frame of delay on every send adds up.
+        Update();
+    }
+
+    public void Poll(IConnectionEvents events)
+    {
+        _events = events;
+        try
+        {
+            if (_closedBeforePoll is { } c)
+            {
+                _closedBeforePoll = null;
+                _closed = true;
+                events.OnTransportClosed(c.Cause, c.Reason);
+                return;
+            }
+            if (!_net.IsRunning) return;
+            _net.PollEvents();
+            Update();
+        }
+        finally
+        {
+            _events = null;
+        }
+    }
+
+    private void Update()
+    {
+        if (!_net.IsRunning) return;
+        float elapsed = (float)_sinceUpdate.Elapsed.TotalMilliseconds;
+        _sinceUpdate.Restart();
+        _net.ManualUpdate(elapsed);
+    }
+
+    public void Close()
+    {
+        if (_closed) return;
+        _closed = true;
+        if (_peer is not null)
+        {
+            _peer.Disconnect();
+            Update();
+        }
+        _closedBeforePoll = (DisconnectCause.ClientRequest, "disconnected by this client");
+    }
+
+    public void Dispose()
+    {
+        if (!_closed) Close();
+        _net.Stop();
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer) => _events?.OnTransportConnected();
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        if (_closed) return;
+        _closed = true;
+        (DisconnectCause, string) result = info.Reason switch
+        {
+            DisconnectReason.ConnectionFailed => (DisconnectCause.ConnectFailed, "could not reach the server"),
+            DisconnectReason.Timeout => (DisconnectCause.Timeout, "the server stopped answering"),
+            DisconnectReason.ConnectionRejected => (DisconnectCause.Rejected, "the server refused the connection"),
+            DisconnectReason.DisconnectPeerCalled => (DisconnectCause.ClientRequest, "disconnected by this client"),
+            _ => (DisconnectCause.TransportClosed, $"connection closed ({info.Reason})"),
+        };
+        if (info.AdditionalData is { AvailableBytes: > 0 } data)
+        {
+            var (cause, reason) = DisconnectPayload.Decode(data.GetRemainingBytesSpan());
+            if (info.Reason == DisconnectReason.ConnectionRejected) cause = DisconnectCause.Rejected;
+            result = (cause, reason);
+        }
+        _events?.OnTransportClosed(result.Item1, result.Item2);
+    }
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+    {
+        if (channelNumber > 1) return;
+        _events?.OnTransportFrame(reader.GetRemainingBytesSpan(), (NetChannel)channelNumber);
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
+}

@@ -1,0 +1,16 @@
+namespace Kestrow.Net.Wire;
+
+/// <summary>Hard bounds every decoder enforces, so a hostile peer cannot make us allocate or loop without end.</summary>
+public static class WireLimits
+{
+    public const int MaxFrameBytes = 64 * 1024;
+    public const int MaxMessageBytes = 16 * 1024;
+    public const int MaxStringBytes = 4096;
+    public const int MaxArrayLength = 1024;
+    public const int MaxTableEntries = 256;
+    public const int MaxArgs = 64;
+    public const int MaxNameLength = 64;
+
+    /// <summary>Unreliable datagrams must fit one UDP packet; the transport refuses fragments there.</summary>
+    public const int MaxUnreliableFrameBytes = 1100;
+}

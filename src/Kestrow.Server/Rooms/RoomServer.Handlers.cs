@@ -1,0 +1,598 @@
+using Kestrow.Net;
+using Kestrow.Net.Crypto;
+using Kestrow.Net.Wire;
+using Microsoft.Extensions.Logging;
+
+namespace Kestrow.Server.Rooms;
+
+public sealed partial class RoomServer
+{
+    private Refusal? Handle(Session s, MsgType type, ref WireReader r)
+    {
+        if (type == MsgType.Ping) return HandlePing(s, ref r);
+        if (type == MsgType.Hello) return HandleHello(s, ref r);
+        if (!s.SaidHello) return Bad("say hello first");
+        switch (type)
+        {
+            case MsgType.JoinLobby: return HandleJoinLobby(s, ref r);
+            case MsgType.CreateRoom: return HandleCreate(s, ref r);
+            case MsgType.JoinRoom: return HandleJoin(s, ref r);
+            case MsgType.JoinRandom: return HandleJoinRandom(s, ref r);
+            case MsgType.SetNickname: return HandleNickname(s, ref r);
+        }
+        if (s.Room is not { } room) return Fail(ErrorCode.NotInRoom, "not in a room");
+        switch (type)
+        {
+            case MsgType.LeaveRoom:
+                r.ExpectEnd();
+                if (!r.Ok) return Bad(r.Error!);
+                RemoveMember(room, room.Members[s.Actor], LeaveCause.Requested);
+                return null;
+            case MsgType.SetRoomProps: return HandleRoomProps(s, room, ref r);
+            case MsgType.SetPlayerProps: return HandlePlayerProps(s, room, ref r);
+            case MsgType.SetRoomFlags: return HandleRoomFlags(s, room, ref r);
+            case MsgType.Kick: return HandleKick(s, room, ref r);
+            case MsgType.Rpc: return HandleRpc(s, room, ref r, encrypted: false);
+            case MsgType.EncryptedRpc:
+            {
+                var sealedBody = r.ReadBlock(WireLimits.MaxMessageBytes);
+                r.ExpectEnd();
+                if (!r.Ok) return Bad(r.Error!);
+                if (s.Crypto is null || !s.Crypto.TryOpen(sealedBody, (byte)MsgType.EncryptedRpc, out var plain))
+                    return Bad("encrypted call failed to authenticate");
+                var inner = new WireReader(plain);
+                return HandleRpc(s, room, ref inner, encrypted: true);
+            }
+            case MsgType.Instantiate: return HandleInstantiate(s, room, ref r);
+            case MsgType.Destroy: return HandleDestroy(s, room, ref r);
+            case MsgType.Stream: return HandleStream(s, room, ref r);
+            case MsgType.LoadScene:
+            {
+                string scene = r.ReadName("scene name");
+                r.ExpectEnd();
+                if (!r.Ok) return Bad(r.Error!);
+                if (s.Actor != room.MasterActor) return NotAllowed("only the master client may load a scene for the room");
+                room.Scene = scene;
+                Begin(MsgType.LoadSceneEvent).WriteString(scene);
+                SendToRoom(room, s.Actor);
+                _log.LogInformation("Room {Room}: master {Actor} loads scene {Scene}", room.Name, s.Actor, scene);
+                return null;
+            }
+            default:
+                return Bad($"unknown message type {(byte)type}");
+        }
+    }
+
+    private Refusal? HandlePing(Session s, ref WireReader r)
+    {
+        double clientTime = r.ReadDouble();
+        r.ExpectEnd();
+        if (!r.Ok) return Bad(r.Error!);
+        // Answered at once, outside the tick, so the round trip measures the network and not our batching.
+        var frame = new FrameBuilder(24);
+        var w = frame.BeginMessage(MsgType.Pong);
+        w.WriteDouble(clientTime);
+        w.WriteDouble(_clock.Now);
+        frame.EndMessage();
+        s.Link.Send(frame.Span, NetChannel.Unreliable);
+        _stats.BytesOut += frame.Length;
+        _stats.FramesOut++;
+        _stats.MessagesOut++;
+        return null;
+    }
+
+    private Refusal? HandleHello(Session s, ref WireReader r)
+    {
+        uint version = r.ReadVarUInt();
+        string gameVersion = r.ReadName("game version");
+        string nick = r.ReadName("nickname");
+        var key = r.ReadBlock(512);
+        r.ExpectEnd();
+        if (!r.Ok) return Bad(r.Error!);
+        if (s.SaidHello) return Bad("hello was already said");
+        if (version != Protocol.Version)
+        {
+            CloseSession(s, DisconnectCause.Rejected,
+                $"this client speaks room protocol {version} and the server {Protocol.Version}; update the game or the server");
+            return null;
+        }
+        using var serverKey = SessionCrypto.CreateKeyPair();
+        if (!SessionCrypto.TryCreate(serverKey, key, isServer: true, out var crypto))
+        {
+            CloseSession(s, DisconnectCause.ProtocolViolation, "the hello carries no usable P-256 public key");
+            return null;
+        }
+        s.SaidHello = true;
+        s.GameVersion = gameVersion;
+        s.NickName = nick;
+        s.Crypto = crypto;
+        if (!_spaces.TryGetValue(gameVersion, out var space)) _spaces[gameVersion] = space = new VersionSpace(gameVersion);
+        s.Space = space;
+        var w = Begin(MsgType.Welcome);
+        w.WriteVarUInt(Protocol.Version);
+        w.WriteDouble(_clock.Now);
+        w.WriteString(_options.Region);
+        w.WriteBlock(SessionCrypto.ExportPublicKey(serverKey));
+        SendTo(s);
+        _log.LogInformation("Session {Session} connected: {Nick}, game version {Version}", s.Id, nick, gameVersion);
+        return null;
+    }
+
+    private Refusal? HandleNickname(Session s, ref WireReader r)
+    {
+        string nick = r.ReadName("nickname");
+        r.ExpectEnd();
+        if (!r.Ok) return Bad(r.Error!);
+        s.NickName = nick;
+        if (s.Room is { } room)
+        {
+            var w = Begin(MsgType.NicknameChanged);
+            w.WriteVarInt(s.Actor);
+            w.WriteString(nick);
+            SendToRoom(room, s.Actor);
+        }
+        return null;
+    }
+
+    // ---- lobby ------------------------------------------------------------------------------
+
+    private Refusal? HandleJoinLobby(Session s, ref WireReader r)
+    {
+        r.ExpectEnd();
+        if (!r.Ok) return Bad(r.Error!);
+        if (s.Room is not null) return Fail(ErrorCode.InvalidOperation, "leave the room before joining the lobby");
+        var space = s.Space!;
+        s.InLobby = true;
+        space.Lobby.Add(s);
+        Begin(MsgType.LobbyJoined);
+        SendTo(s);
+        WriteRoomList(space);
+        SendTo(s);
+        return null;
+    }
+
+    private void PushRoomList(VersionSpace space)
+    {
+        space.ListDirty = false;
+        space.LastPush = _clock.Now;
+        if (space.Lobby.Count == 0) return;
+        WriteRoomList(space);
+        foreach (var s in space.Lobby) SendTo(s, _msg.WrittenSpan, NetChannel.Reliable);
+    }
+
+    private void WriteRoomList(VersionSpace space)
+    {
+        var listed = space.Rooms.Values.Where(x => x.IsVisible).OrderBy(x => x.CreatedOrder).Take(_options.MaxListedRooms).ToList();
+        var w = Begin(MsgType.RoomList);
+        w.WriteVarUInt((uint)listed.Count);
+        foreach (var room in listed)
+        {
+            w.WriteString(room.Name);
+            w.WriteVarInt(room.Members.Count);
+            w.WriteByte((byte)room.MaxPlayers);
+            w.WriteBool(room.IsOpen);
+            ValueCodec.WriteTable(w, room.LobbyProperties());
+        }
+    }
+
+    private static void LobbyChanged(Room room) => room.Space.ListDirty = true;
+
+    // ---- joining and leaving ----------------------------------------------------------------
+
+    private Refusal? HandleCreate(Session s, ref WireReader r)
+    {
+        string name = r.ReadString(WireLimits.MaxNameLength * 4);
+        int maxPlayers = r.ReadByte();
+        bool visible = r.ReadBool();
+        bool open = r.ReadBool();
+        bool cleanup = r.ReadBool();
+        var props = ValueCodec.ReadTable(ref r);
+        int keyCount = r.ReadCount(WireLimits.MaxTableEntries);
+        var keys = new List<string>(keyCount);
+        for (int i = 0; i < keyCount && r.Ok; i++)
+        {
+            string key = r.ReadName("lobby property key");
+            if (!keys.Contains(key)) keys.Add(key);
+        }
+        r.ExpectEnd();
+        if (!r.Ok) return Bad(r.Error!);
+        if (s.Room is not null) return Fail(ErrorCode.InvalidOperation, "already in a room; leave it first");
+        if (name.Length > 0 && !Names.IsValid(name)) return Invalid("room names are 1-64 printable characters");
+        if (props.Count > _options.MaxRoomProperties) return Fail(ErrorCode.TooLarge, $"at most {_options.MaxRoomProperties} room properties");
+        var space = s.Space!;
+        if (space.Rooms.Count >= _options.MaxRoomsPerVersion) return Fail(ErrorCode.ServerFull, "the server has no room for more rooms; try again later");
+        if (name.Length == 0)
+        {
+            do name = $"room-{space.NextRoomNumber++}"; while (space.Rooms.ContainsKey(name));
+        }
+        else if (space.Rooms.ContainsKey(name))
+        {
+            return Fail(ErrorCode.RoomNameTaken, $"a room named '{name}' already exists");
+        }
+        var room = new Room(space, name, space.NextRoomNumber++)
+        {
+            MaxPlayers = maxPlayers,
+            IsVisible = visible,
+            IsOpen = open,
+            CleanupOnLeave = cleanup,
+            LobbyKeys = keys.ToArray(),
+        };
+        room.Properties.Merge(props);
+        space.Rooms[name] = room;
+        _log.LogInformation("Room {Room} created by {Nick} (version {Version}, max {Max})", name, s.NickName, space.Version, maxPlayers);
+        AddMember(room, s);
+        return null;
+    }
+
+    private Refusal? HandleJoin(Session s, ref WireReader r)
+    {
+        string name = r.ReadName("room name");
+        r.ExpectEnd();
+        if (!r.Ok) return Bad(r.Error!);
+        if (s.Room is not null) return Fail(ErrorCode.InvalidOperation, "already in a room; leave it first");
+        if (!s.Space!.Rooms.TryGetValue(name, out var room)) return Fail(ErrorCode.RoomNotFound, $"no room named '{name}'");
+        if (!room.IsOpen) return Fail(ErrorCode.RoomClosed, $"room '{name}' is closed");
+        if (IsFull(room)) return Fail(ErrorCode.RoomFull, $"room '{name}' is full");
+        AddMember(room, s);
+        return null;
+    }
+
+    private Refusal? HandleJoinRandom(Session s, ref WireReader r)
+    {
+        var filter = ValueCodec.ReadTable(ref r);
+        int maxPlayers = r.ReadByte();
+        r.ExpectEnd();
+        if (!r.Ok) return Bad(r.Error!);
+        if (s.Room is not null) return Fail(ErrorCode.InvalidOperation, "already in a room; leave it first");
+        Room? best = null;
+        foreach (var room in s.Space!.Rooms.Values)
+        {
+            if (!room.IsVisible || !room.IsOpen || IsFull(room)) continue;
+            if (maxPlayers != 0 && room.MaxPlayers != maxPlayers) continue;
+            if (!Matches(room, filter)) continue;
+            if (best is null || room.CreatedOrder < best.CreatedOrder) best = room;
+        }
+        if (best is null) return Fail(ErrorCode.NoMatchFound, "no open room matches");
+        AddMember(best, s);
+        return null;
+    }
+
+    private static bool Matches(Room room, PropertyTable filter)
+    {
+        foreach (var (key, value) in filter)
+        {
+            if (Array.IndexOf(room.LobbyKeys, key) < 0) return false;
+            if (!room.Properties.TryGetValue(key, out var actual) || !PropertyTable.ValuesEqual(actual, value)) return false;
+        }
+        return true;
+    }
+
+    private bool IsFull(Room room)
+    {
+        int max = room.MaxPlayers == 0 ? _options.MaxPlayersPerRoom : Math.Min(room.MaxPlayers, _options.MaxPlayersPerRoom);
+        return room.Members.Count >= max;
+    }
+
+    private void AddMember(Room room, Session s)
+    {
+        if (s.InLobby)
+        {
+            s.InLobby = false;
+            s.Space!.Lobby.Remove(s);
+        }
+        var member = new Member(room.NextActor++, s);
+        room.Members[member.Actor] = member;
+        if (room.MasterActor == 0) room.MasterActor = member.Actor;
+        s.Room = room;
+        s.Actor = member.Actor;
+
+        var w = Begin(MsgType.Joined);
+        w.WriteString(room.Name);
+        w.WriteVarInt(member.Actor);
+        w.WriteByte((byte)room.MaxPlayers);
+        w.WriteBool(room.IsOpen);
+        w.WriteBool(room.IsVisible);
+        w.WriteBool(room.CleanupOnLeave);
+        w.WriteVarUInt((uint)room.LobbyKeys.Length);
+        foreach (var key in room.LobbyKeys) w.WriteString(key);
+        ValueCodec.WriteTable(w, room.Properties);
+        w.WriteVarInt(room.MasterActor);
+        w.WriteVarUInt((uint)room.Members.Count);
+        foreach (var m in room.Members.Values)
+        {
+            w.WriteVarInt(m.Actor);
+            w.WriteString(m.Session.NickName);
+            ValueCodec.WriteTable(w, m.Properties);
+        }
+        w.WriteString(room.Scene);
+        SendTo(s);
+
+        foreach (var cached in room.Cache)
+        {
+            if (cached.Encrypted) SendSealed(s, cached.Message);
+            else SendTo(s, cached.Message, NetChannel.Reliable);
+        }
+
+        w = Begin(MsgType.PlayerJoined);
+        w.WriteVarInt(member.Actor);
+        w.WriteString(s.NickName);
+        ValueCodec.WriteTable(w, member.Properties);
+        SendToRoom(room, member.Actor);
+        LobbyChanged(room);
+        _log.LogInformation("{Nick} joined room {Room} as actor {Actor}", s.NickName, room.Name, member.Actor);
+    }
+
+    /// <param name="leaveCause">Null when the session is gone; otherwise it is told why it left.</param>
+    private void RemoveMember(Room room, Member member, LeaveCause? leaveCause)
+    {
+        var s = member.Session;
+        room.Members.Remove(member.Actor);
+        s.Room = null;
+        s.Actor = 0;
+        if (leaveCause is { } cause)
+        {
+            var w = Begin(MsgType.Left);
+            w.WriteByte(cause == LeaveCause.Kicked ? (byte)1 : (byte)0);
+            w.WriteString(cause == LeaveCause.Kicked ? "removed from the room by its master client" : "left the room");
+            SendTo(s);
+        }
+        _log.LogInformation("{Nick} left room {Room} (actor {Actor}, {Cause})", s.NickName, room.Name, member.Actor,
+            leaveCause?.ToString() ?? "disconnected");
+
+        if (room.Members.Count == 0)
+        {
+            room.Space.Rooms.Remove(room.Name);
+            LobbyChanged(room);
+            _log.LogInformation("Room {Room} closed: last player left", room.Name);
+            return;
+        }
+        if (room.CleanupOnLeave)
+        {
+            var owned = room.Views.Where(v => v.Value == member.Actor).Select(v => v.Key).ToList();
+            foreach (int viewId in owned)
+            {
+                DestroyView(room, viewId);
+                var w = Begin(MsgType.DestroyEvent);
+                w.WriteVarInt(member.Actor);
+                w.WriteVarInt(viewId);
+                SendToRoom(room, member.Actor);
+            }
+            room.Cache.RemoveAll(e => e.Actor == member.Actor);
+        }
+        Begin(MsgType.PlayerLeft).WriteVarInt(member.Actor);
+        SendToRoom(room, member.Actor);
+        if (room.MasterActor == member.Actor)
+        {
+            room.MasterActor = room.Members.Keys.First();
+            Begin(MsgType.MasterChanged).WriteVarInt(room.MasterActor);
+            SendToRoom(room, 0);
+        }
+        LobbyChanged(room);
+    }
+
+    // ---- properties and flags ---------------------------------------------------------------
+
+    private Refusal? HandleRoomProps(Session s, Room room, ref WireReader r)
+    {
+        var changes = ValueCodec.ReadTable(ref r);
+        r.ExpectEnd();
+        if (!r.Ok) return Bad(r.Error!);
+        if (changes.Count == 0) return null;
+        if (CountAfter(room.Properties, changes) > _options.MaxRoomProperties)
+            return Fail(ErrorCode.TooLarge, $"a room holds at most {_options.MaxRoomProperties} properties");
+        room.Properties.Merge(changes);
+        foreach (var key in changes.Keys)
+            if (Array.IndexOf(room.LobbyKeys, key) >= 0) LobbyChanged(room);
+        SendPropertyChange(s, room, MsgType.RoomPropsChanged, 0, changes);
+        return null;
+    }
+
+    private Refusal? HandlePlayerProps(Session s, Room room, ref WireReader r)
+    {
+        int target = r.ReadVarInt();
+        var changes = ValueCodec.ReadTable(ref r);
+        r.ExpectEnd();
+        if (!r.Ok) return Bad(r.Error!);
+        if (!room.Members.TryGetValue(target, out var member)) return Fail(ErrorCode.InvalidArguments, $"no player {target} in the room");
+        if (changes.Count == 0) return null;
+        if (CountAfter(member.Properties, changes) > _options.MaxPlayerProperties)
+            return Fail(ErrorCode.TooLarge, $"a player holds at most {_options.MaxPlayerProperties} properties");
+        member.Properties.Merge(changes);
+        SendPropertyChange(s, room, MsgType.PlayerPropsChanged, target, changes);
+        return null;
+    }
+
+    private static int CountAfter(PropertyTable current, PropertyTable changes)
+    {
+        int n = current.Count;
+        foreach (var (k, v) in changes)
+        {
+            bool has = current.ContainsKey(k);
+            if (v is null && has) n--;
+            else if (v is not null && !has) n++;
+        }
+        return n;
+    }
+
+    /// <summary>Others get the write; the writer gets it back marked as an echo, which settles the order of concurrent writes.</summary>
+    private void SendPropertyChange(Session s, Room room, MsgType type, int target, PropertyTable changes)
+    {
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool echo = pass == 1;
+            var w = Begin(type);
+            w.WriteVarInt(s.Actor);
+            if (type == MsgType.PlayerPropsChanged) w.WriteVarInt(target);
+            w.WriteBool(echo);
+            ValueCodec.WriteTable(w, changes);
+            if (echo) SendTo(s);
+            else SendToRoom(room, s.Actor);
+        }
+    }
+
+    private Refusal? HandleRoomFlags(Session s, Room room, ref WireReader r)
+    {
+        byte flags = r.ReadByte();
+        r.ExpectEnd();
+        if (!r.Ok) return Bad(r.Error!);
+        if ((flags & ~0x0F) != 0) return Bad("unknown room flag bits");
+        if ((flags & 1) != 0) room.IsOpen = (flags & 2) != 0;
+        if ((flags & 4) != 0) room.IsVisible = (flags & 8) != 0;
+        var w = Begin(MsgType.RoomFlagsChanged);
+        w.WriteBool(room.IsOpen);
+        w.WriteBool(room.IsVisible);
+        SendToRoom(room, s.Actor);
+        LobbyChanged(room);
+        return null;
+    }
+
+    private Refusal? HandleKick(Session s, Room room, ref WireReader r)
+    {
+        int target = r.ReadVarInt();
+        r.ExpectEnd();
+        if (!r.Ok) return Bad(r.Error!);
+        if (s.Actor != room.MasterActor) return NotAllowed("only the master client may kick");
+        if (target == s.Actor) return Invalid("the master cannot kick itself; leave instead");
+        if (!room.Members.TryGetValue(target, out var member)) return Fail(ErrorCode.InvalidArguments, $"no player {target} in the room");
+        _log.LogInformation("Room {Room}: master {Master} kicks actor {Actor}", room.Name, s.Actor, target);
+        RemoveMember(room, member, LeaveCause.Kicked);
+        return null;
+    }
+
+    // ---- calls, objects, streams ------------------------------------------------------------
+
+    private Refusal? HandleRpc(Session s, Room room, ref WireReader r, bool encrypted)
+    {
+        int viewId = r.ReadVarInt();
+        string method = r.ReadName("method name");
+        var target = (RpcTarget)r.ReadByte();
+        int argsStart = r.Position;
+        ValueCodec.SkipArray(ref r);
+        int argsEnd = r.Position;
+        r.ExpectEnd();
+        if (!r.Ok) return Bad(r.Error!);
+        if (viewId <= 0) return Invalid($"view id {viewId} is not valid");
+        if (target > RpcTarget.AllViaServer) return Invalid($"unknown call target {(byte)target}");
+        if (target == RpcTarget.AllBuffered && room.Cache.Count >= _options.MaxCachedEventsPerRoom)
+            return Fail(ErrorCode.TooLarge, "the room's buffer of calls is full");
+
+        // Body after the type byte: [sender][view][method][args]; the sender is ours to stamp, never the peer's.
+        var body = new WireWriter(64 + argsEnd - argsStart);
+        body.WriteVarInt(s.Actor);
+        body.WriteVarInt(viewId);
+        body.WriteString(method);
+        body.WriteBytes(r.Slice(argsStart, argsEnd));
+
+        int except = target == RpcTarget.AllViaServer ? 0 : s.Actor;
+        if (encrypted)
+        {
+            var plain = body.ToArray();
+            foreach (var m in room.Members.Values)
+                if (m.Actor != except) SendSealed(m.Session, plain);
+            if (target == RpcTarget.AllBuffered) room.Cache.Add(new CachedEvent(viewId, s.Actor, false, plain) { Encrypted = true });
+            return null;
+        }
+        var w = Begin(MsgType.RpcEvent);
+        w.WriteBytes(body.WrittenSpan);
+        SendToRoom(room, except);
+        if (target == RpcTarget.AllBuffered) room.Cache.Add(new CachedEvent(viewId, s.Actor, false, w.ToArray()));
+        return null;
+    }
+
+    private void SendSealed(Session s, byte[] plain)
+    {
+        if (s.Crypto is null) return;
+        var sealedBody = s.Crypto.Seal(plain, (byte)MsgType.EncryptedRpcEvent);
+        var w = new WireWriter(sealedBody.Length + 8);
+        w.WriteByte((byte)MsgType.EncryptedRpcEvent);
+        w.WriteBlock(sealedBody);
+        SendTo(s, w.WrittenSpan, NetChannel.Reliable);
+    }
+
+    private Refusal? HandleInstantiate(Session s, Room room, ref WireReader r)
+    {
+        int viewId = r.ReadVarInt();
+        string template = r.ReadName("template name");
+        var position = r.ReadVector3();
+        var rotation = r.ReadQuaternion();
+        bool roomOwned = r.ReadBool();
+        int dataStart = r.Position;
+        ValueCodec.SkipArray(ref r);
+        int dataEnd = r.Position;
+        r.ExpectEnd();
+        if (!r.Ok) return Bad(r.Error!);
+        if (roomOwned)
+        {
+            if (s.Actor != room.MasterActor) return NotAllowed("only the master client may create room-owned objects");
+            if (viewId <= Protocol.MaxSceneViewId || viewId >= Protocol.ViewIdsPerActor)
+                return Invalid($"room-owned view ids are {Protocol.MaxSceneViewId + 1}-{Protocol.ViewIdsPerActor - 1}, not {viewId}");
+        }
+        else if (Protocol.OwnerOfViewId(viewId) != s.Actor || viewId % Protocol.ViewIdsPerActor == 0)
+        {
+            return NotAllowed($"view id {viewId} is outside actor {s.Actor}'s range " +
+                $"{s.Actor * Protocol.ViewIdsPerActor + 1}-{s.Actor * Protocol.ViewIdsPerActor + Protocol.ViewIdsPerActor - 1}");
+        }
+        if (room.Views.ContainsKey(viewId)) return Invalid($"view id {viewId} is already in use");
+        if (room.Cache.Count >= _options.MaxCachedEventsPerRoom) return Fail(ErrorCode.TooLarge, "the room holds too many objects");
+
+        int owner = roomOwned ? 0 : s.Actor;
+        var w = Begin(MsgType.InstantiateEvent);
+        w.WriteVarInt(owner);
+        w.WriteVarInt(viewId);
+        w.WriteString(template);
+        w.WriteVector3(position);
+        w.WriteQuaternion(rotation);
+        w.WriteBytes(r.Slice(dataStart, dataEnd));
+        room.Views[viewId] = owner;
+        room.Cache.Add(new CachedEvent(viewId, owner, true, w.ToArray()));
+        SendToRoom(room, s.Actor);
+        return null;
+    }
+
+    private Refusal? HandleDestroy(Session s, Room room, ref WireReader r)
+    {
+        int viewId = r.ReadVarInt();
+        r.ExpectEnd();
+        if (!r.Ok) return Bad(r.Error!);
+        if (!room.Views.TryGetValue(viewId, out int owner)) return Fail(ErrorCode.InvalidArguments, $"no object {viewId}");
+        bool master = s.Actor == room.MasterActor;
+        bool allowed = owner == s.Actor || (master && (owner == 0 || !room.Members.ContainsKey(owner)));
+        if (!allowed) return NotAllowed($"object {viewId} belongs to actor {owner}");
+        DestroyView(room, viewId);
+        var w = Begin(MsgType.DestroyEvent);
+        w.WriteVarInt(s.Actor);
+        w.WriteVarInt(viewId);
+        SendToRoom(room, s.Actor);
+        return null;
+    }
+
+    /// <summary>Forgets an object with its instantiation and every call buffered on it.</summary>
+    private static void DestroyView(Room room, int viewId)
+    {
+        room.Views.Remove(viewId);
+        room.Cache.RemoveAll(e => e.ViewId == viewId);
+    }
+
+    private Refusal? HandleStream(Session s, Room room, ref WireReader r)
+    {
+        int viewId = r.ReadVarInt();
+        double timestamp = r.ReadDouble();
+        int valuesStart = r.Position;
+        ValueCodec.SkipArray(ref r);
+        int valuesEnd = r.Position;
+        r.ExpectEnd();
+        if (!r.Ok) return Bad(r.Error!);
+        if (viewId <= 0) return Invalid($"view id {viewId} is not valid");
+        int owner = viewId <= Protocol.MaxSceneViewId ? 0 : Protocol.OwnerOfViewId(viewId);
+        if (owner == 0 ? s.Actor != room.MasterActor : owner != s.Actor)
+            return NotAllowed(owner == 0 ? "only the master client streams room-owned and scene objects" : $"object {viewId} belongs to actor {owner}");
+        if (!double.IsFinite(timestamp)) return Invalid("stream timestamp is not a finite number");
+        var w = Begin(MsgType.StreamEvent);
+        w.WriteVarInt(s.Actor);
+        w.WriteVarInt(viewId);
+        w.WriteDouble(timestamp);
+        w.WriteBytes(r.Slice(valuesStart, valuesEnd));
+        SendToRoom(room, s.Actor, NetChannel.Unreliable);
+        return null;
+    }
+}

@@ -1,0 +1,259 @@
+using Kestrow.Net;
+using Kestrow.Net.Transport;
+using Kestrow.Net.Wire;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Kestrow.Server.Rooms;
+
+/// <summary>
+/// The room service, independent of any transport and of real time: a transport feeds it through
+/// <see cref="IServerEndpoint"/>, and <see cref="Tick"/> sends each peer one frame per channel carrying
+/// every message due to it. Single-threaded; every call must come from the same thread.
+/// </summary>
+public sealed partial class RoomServer : IServerEndpoint
+{
+    private const int ReliableFlushBytes = 32 * 1024;
+
+    private readonly RoomServerOptions _options;
+    private readonly IClock _clock;
+    private readonly ILogger _log;
+    private readonly Dictionary<int, Session> _sessions = [];
+    private readonly Dictionary<string, VersionSpace> _spaces = new(StringComparer.Ordinal);
+    private readonly List<Session> _queued = [];
+    private readonly WireWriter _msg = new(512);
+    private readonly RoomServerStats _stats = new();
+    private int _nextSession = 1;
+    private double _nextHousekeeping;
+
+    public RoomServer(RoomServerOptions? options = null, IClock? clock = null, ILogger? logger = null)
+    {
+        _options = options ?? new RoomServerOptions();
+        _clock = clock ?? SystemClock.Instance;
+        _log = logger ?? NullLogger.Instance;
+    }
+
+    public RoomServerOptions Options => _options;
+
+    /// <summary>The network clock every client synchronises to, in seconds.</summary>
+    public double Now => _clock.Now;
+
+    public RoomServerStats Stats
+    {
+        get
+        {
+            _stats.Sessions = _sessions.Count;
+            _stats.Rooms = _spaces.Values.Sum(s => s.Rooms.Count);
+            return _stats.Snapshot();
+        }
+    }
+
+    // ---- transport side ---------------------------------------------------------------------
+
+    public int OnOpen(ISessionLink link)
+    {
+        int id = _nextSession++;
+        if (_sessions.Count >= _options.MaxSessions)
+        {
+            link.Close(DisconnectCause.Rejected, "the server is full; try again later");
+            return id;
+        }
+        _sessions[id] = new Session(id, link, _clock.Now)
+        {
+            Tokens = _options.MessageBurst,
+            TokensAt = _clock.Now,
+        };
+        return id;
+    }
+
+    public void OnReceive(int sessionId, ReadOnlySpan<byte> frame, NetChannel channel)
+    {
+        if (!_sessions.TryGetValue(sessionId, out var s) || s.Closed) return;
+        _stats.BytesIn += frame.Length;
+        if (frame.Length > WireLimits.MaxFrameBytes)
+        {
+            CloseSession(s, DisconnectCause.ProtocolViolation, $"frame of {frame.Length} bytes exceeds {WireLimits.MaxFrameBytes}");
+            return;
+        }
+        var r = new WireReader(frame);
+        while (!s.Closed && FrameBuilder.Next(ref r, out var message))
+        {
+            _stats.MessagesIn++;
+            if (!TakeToken(s)) continue;
+            var type = (MsgType)message[0];
+            if (channel == NetChannel.Unreliable && type is not (MsgType.Stream or MsgType.Ping))
+            {
+                Refuse(s, type, ErrorCode.InvalidOperation, $"{type} is not accepted on the unreliable channel", strike: true);
+                continue;
+            }
+            var body = new WireReader(message[1..]);
+            var refusal = Handle(s, type, ref body);
+            if (refusal is { } x) Refuse(s, type, x.Code, x.Reason, x.Strike);
+        }
+        if (!r.Ok && !s.Closed)
+            CloseSession(s, DisconnectCause.ProtocolViolation, "malformed frame: " + r.Error);
+    }
+
+    public void OnClose(int sessionId, DisconnectCause cause, string reason)
+    {
+        if (!_sessions.TryGetValue(sessionId, out var s)) return;
+        _log.LogInformation("Session {Session} ({Nick}) disconnected: {Cause} {Reason}", s.Id, s.NickName, cause, reason);
+        RemoveSession(s);
+    }
+
+    /// <summary>Sends every queued frame, pushes due lobby lists and drops sessions that never said hello.</summary>
+    public void Tick()
+    {
+        double now = _clock.Now;
+        foreach (var space in _spaces.Values)
+            if (space.ListDirty && now - space.LastPush >= _options.LobbyPushInterval)
+                PushRoomList(space);
+        if (now >= _nextHousekeeping)
+        {
+            _nextHousekeeping = now + 1;
+            foreach (var s in _sessions.Values.ToList())
+                if (!s.SaidHello && now - s.OpenedAt > _options.HelloTimeout)
+                    CloseSession(s, DisconnectCause.ProtocolViolation, "no hello within the time allowed");
+            foreach (var key in _spaces.Where(p => p.Value.Rooms.Count == 0 && p.Value.Lobby.Count == 0).Select(p => p.Key).ToList())
+                if (!_sessions.Values.Any(x => x.Space?.Version == key)) _spaces.Remove(key);
+        }
+        foreach (var s in _queued) Flush(s);
+        _queued.Clear();
+    }
+
+    /// <summary>Tells every client the server is going away and closes them.</summary>
+    public void Shutdown(string reason)
+    {
+        foreach (var s in _sessions.Values.ToList())
+            CloseSession(s, DisconnectCause.ServerShutdown, reason);
+    }
+
+    // ---- sending ----------------------------------------------------------------------------
+
+    private WireWriter Begin(MsgType type)
+    {
+        _msg.Clear();
+        _msg.WriteByte((byte)type);
+        return _msg;
+    }
+
+    private void SendTo(Session s, NetChannel channel = NetChannel.Reliable) => SendTo(s, _msg.WrittenSpan, channel);
+
+    private void SendTo(Session s, ReadOnlySpan<byte> message, NetChannel channel)
+    {
+        if (s.Closed) return;
+        var frame = channel == NetChannel.Reliable ? s.Reliable : s.Unreliable;
+        int limit = channel == NetChannel.Reliable ? ReliableFlushBytes : WireLimits.MaxUnreliableFrameBytes;
+        if (!frame.IsEmpty && frame.Length + 2 + message.Length > limit)
+        {
+            Send(s, frame, channel);
+        }
+        frame.Append(message);
+        _stats.MessagesOut++;
+        if (!s.Queued)
+        {
+            s.Queued = true;
+            _queued.Add(s);
+        }
+    }
+
+    private void SendToRoom(Room room, int exceptActor, NetChannel channel = NetChannel.Reliable)
+    {
+        foreach (var m in room.Members.Values)
+            if (m.Actor != exceptActor) SendTo(m.Session, _msg.WrittenSpan, channel);
+    }
+
+    private void Flush(Session s)
+    {
+        s.Queued = false;
+        if (s.Closed) return;
+        if (!s.Reliable.IsEmpty) Send(s, s.Reliable, NetChannel.Reliable);
+        if (!s.Unreliable.IsEmpty) Send(s, s.Unreliable, NetChannel.Unreliable);
+    }
+
+    private void Send(Session s, FrameBuilder frame, NetChannel channel)
+    {
+        s.Link.Send(frame.Span, channel);
+        _stats.BytesOut += frame.Length;
+        _stats.FramesOut++;
+        frame.Clear();
+    }
+
+    // ---- refusing ---------------------------------------------------------------------------
+
+    private readonly record struct Refusal(ErrorCode Code, string Reason, bool Strike);
+
+    private static Refusal Bad(string reason) => new(ErrorCode.Malformed, reason, true);
+    private static Refusal NotAllowed(string reason) => new(ErrorCode.NotAllowed, reason, true);
+    private static Refusal Invalid(string reason) => new(ErrorCode.InvalidArguments, reason, true);
+    private static Refusal Fail(ErrorCode code, string reason) => new(code, reason, false);
+
+    private void Refuse(Session s, MsgType type, ErrorCode code, string reason, bool strike)
+    {
+        if (strike)
+        {
+            _stats.Rejected++;
+            if (s.LoggedRejections++ < 5)
+                _log.LogWarning("Rejected {Type} from session {Session} ({Nick}): {Code} {Reason}", type, s.Id, s.NickName, code, reason);
+        }
+        if (type is MsgType.CreateRoom or MsgType.JoinRoom or MsgType.JoinRandom or MsgType.JoinLobby or MsgType.LeaveRoom)
+        {
+            var w = Begin(MsgType.OperationFailed);
+            w.WriteByte((byte)type);
+            w.WriteByte((byte)code);
+            w.WriteString(reason);
+        }
+        else
+        {
+            var w = Begin(MsgType.Error);
+            w.WriteByte((byte)code);
+            w.WriteString($"{type}: {reason}");
+        }
+        SendTo(s);
+        if (strike && ++s.Strikes > _options.MaxStrikes)
+            CloseSession(s, DisconnectCause.ProtocolViolation, $"too many refused messages (last: {reason})");
+    }
+
+    private bool TakeToken(Session s)
+    {
+        double now = _clock.Now;
+        s.Tokens = Math.Min(_options.MessageBurst, s.Tokens + (now - s.TokensAt) * _options.MessagesPerSecond);
+        s.TokensAt = now;
+        if (s.Tokens >= 1)
+        {
+            s.Tokens -= 1;
+            return true;
+        }
+        if (now - s.LastRateNotice >= 1)
+        {
+            s.LastRateNotice = now;
+            Refuse(s, MsgType.Error, ErrorCode.RateLimited,
+                $"more than {_options.MessagesPerSecond} messages per second; messages are being dropped", strike: true);
+        }
+        return false;
+    }
+
+    // ---- sessions ---------------------------------------------------------------------------
+
+    private void CloseSession(Session s, DisconnectCause cause, string reason)
+    {
+        if (s.Closed) return;
+        if (cause == DisconnectCause.ProtocolViolation)
+            _log.LogWarning("Closing session {Session} ({Nick}): {Reason}", s.Id, s.NickName, reason);
+        Flush(s);
+        s.Closed = true;
+        s.Link.Close(cause, reason);
+        RemoveSession(s);
+    }
+
+    private void RemoveSession(Session s)
+    {
+        s.Closed = true;
+        if (s.Room is { } room && room.Members.TryGetValue(s.Actor, out var member))
+            RemoveMember(room, member, leaveCause: null);
+        if (s.Space is { } space && space.Lobby.Remove(s)) { }
+        s.Crypto?.Dispose();
+        s.Crypto = null;
+        _sessions.Remove(s.Id);
+    }
+}

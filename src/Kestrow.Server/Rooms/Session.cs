@@ -1,0 +1,34 @@
+using Kestrow.Net.Crypto;
+using Kestrow.Net.Transport;
+using Kestrow.Net.Wire;
+
+namespace Kestrow.Server.Rooms;
+
+/// <summary>One connected peer as the room service knows it.</summary>
+internal sealed class Session(int id, ISessionLink link, double openedAt)
+{
+    public readonly int Id = id;
+    public readonly ISessionLink Link = link;
+    public readonly double OpenedAt = openedAt;
+    public readonly FrameBuilder Reliable = new(256);
+    public readonly FrameBuilder Unreliable = new(256);
+
+    public bool SaidHello;
+    public bool Closed;
+    public bool Queued;
+    public string GameVersion = "";
+    public string NickName = "";
+    public SessionCrypto? Crypto;
+    public VersionSpace? Space;
+    public bool InLobby;
+    public Room? Room;
+    public int Actor;
+
+    public double Tokens;
+    public double TokensAt;
+    public int Strikes;
+    public double LastRateNotice = double.NegativeInfinity;
+    public int LoggedRejections;
+
+    public override string ToString() => $"session {Id} ('{NickName}')";
+}

@@ -1,0 +1,90 @@
+using Kestrow.Net;
+using Kestrow.Net.Crypto;
+using Kestrow.Net.Transport;
+using Kestrow.Net.Wire;
+
+namespace Kestrow.Server.Tests;
+
+/// <summary>A peer that speaks the wire format by hand, to send what a well-behaved client never would.</summary>
+internal sealed class RawPeer : IConnectionEvents
+{
+    private readonly Rig _rig;
+    private readonly IClientConnection _connection;
+    public readonly List<(MsgType Type, byte[] Body)> Received = [];
+    public bool Connected, Closed;
+    public DisconnectCause CloseCause;
+    public string CloseReason = "";
+
+    public RawPeer(Rig rig, string nick = "Raw", string version = "test")
+    {
+        _rig = rig;
+        _connection = rig.Hub.Network.Connect();
+        rig.Settle(() => { Poll(); return Connected; });
+        using var key = SessionCrypto.CreateKeyPair();
+        Send(MsgType.Hello, w =>
+        {
+            w.WriteVarUInt(Protocol.Version);
+            w.WriteString(version);
+            w.WriteString(nick);
+            w.WriteBlock(SessionCrypto.ExportPublicKey(key));
+        });
+        rig.Settle(() => { Poll(); return Received.Any(m => m.Type == MsgType.Welcome); });
+    }
+
+    public void JoinRoom(string name)
+    {
+        Send(MsgType.JoinRoom, w => w.WriteString(name));
+        _rig.Settle(() => { Poll(); return Received.Any(m => m.Type == MsgType.Joined); });
+    }
+
+    public int Actor
+    {
+        get
+        {
+            var joined = Received.Last(m => m.Type == MsgType.Joined).Body;
+            var r = new WireReader(joined);
+            r.ReadString();
+            return r.ReadVarInt();
+        }
+    }
+
+    public void Send(MsgType type, Action<WireWriter>? body = null, NetChannel channel = NetChannel.Reliable)
+    {
+        var frame = new FrameBuilder();
+        var w = frame.BeginMessage(type);
+        body?.Invoke(w);
+        frame.EndMessage(ushort.MaxValue);
+        SendFrame(frame.Span, channel);
+    }
+
+    public void SendFrame(ReadOnlySpan<byte> frame, NetChannel channel = NetChannel.Reliable) => _connection.Send(frame, channel);
+
+    public void Poll() => _connection.Poll(this);
+
+    /// <summary>Steps the hub a little and returns the error codes the server sent us.</summary>
+    public List<ErrorCode> Errors()
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            _rig.Hub.Step();
+            Poll();
+        }
+        return Received.Where(m => m.Type is MsgType.Error or MsgType.OperationFailed)
+            .Select(m => (ErrorCode)(m.Type == MsgType.Error ? m.Body[0] : m.Body[1])).ToList();
+    }
+
+    void IConnectionEvents.OnTransportConnected() => Connected = true;
+
+    void IConnectionEvents.OnTransportFrame(ReadOnlySpan<byte> frame, NetChannel channel)
+    {
+        var r = new WireReader(frame);
+        while (FrameBuilder.Next(ref r, out var message)) Received.Add(((MsgType)message[0], message[1..].ToArray()));
+    }
+
+    void IConnectionEvents.OnTransportClosed(DisconnectCause cause, string reason)
+    {
+        Closed = true;
+        CloseCause = cause;
+        CloseReason = reason;
+    }
+}
