@@ -40,7 +40,7 @@ internal sealed class StrictBinder(string file, ErrorSink errors)
         {
             if (node.Kind != JKind.Number) return Wrong(node, path, type);
             double d = double.Parse(node.Text!, CultureInfo.InvariantCulture);
-            return type == typeof(float) ? (float)d : d;
+            return type == typeof(float) ? (object)(float)d : d;
         }
         if (type == typeof(Vector2) || type == typeof(Vector3))
         {
