@@ -1,0 +1,8 @@
+namespace Kestrow.Net.Chat;
+
+public enum ChatDebugLevel
+{
+    Error,
+    Warning,
+    Info,
+}
