@@ -81,6 +81,8 @@ public sealed class App
 
     public void SetState<T>(T value) where T : class => state[typeof(T)] = value;
 
+    public T? TryGetState<T>() where T : class => state.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
     public void AddSystem(IFrameSystem system) => systems.Add(system);
     public void RemoveSystem(IFrameSystem system) => systems.Remove(system);
 

@@ -18,7 +18,8 @@ public sealed class TemplateRegistry
     public IEnumerable<string> Names => builders.Keys;
 
     /// <summary>Creates the template at a world position and rotation; none (and an error in the log) for an unknown name.</summary>
-    public SceneObject? Instantiate(string name, Vector3 position, Quaternion rotation, Transform? parent = null)
+    /// <param name="beforeCreate">Runs once the object is built and placed, just before its components are created.</param>
+    public SceneObject? Instantiate(string name, Vector3 position, Quaternion rotation, Transform? parent = null, Action<SceneObject>? beforeCreate = null)
     {
         if (!builders.TryGetValue(name, out var build))
         {
@@ -43,6 +44,7 @@ public sealed class TemplateRegistry
         if (parent != null) root.Transform.SetParent(parent, keepWorld: false);
         root.Transform.Position = position;
         root.Transform.Rotation = rotation;
+        beforeCreate?.Invoke(root);
         if (scene.TemplateDepth == 0) scene.FinishConstruction();
         return root;
     }

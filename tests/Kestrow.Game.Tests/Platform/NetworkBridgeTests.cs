@@ -1,0 +1,158 @@
+using Kestrow.Engine;
+using Kestrow.Net;
+using System.Numerics;
+
+namespace Kestrow.Game.Tests.Platform;
+
+public class NetworkBridgeTests
+{
+    /// <summary>A networked test object: remote calls, a state stream and what it saw at start.</summary>
+    private sealed class Ball : Component, INetStreamed
+    {
+        public readonly List<string> Calls = new();
+        public Vector2 Streamed;
+        public double LastStamp;
+        public bool SawMineAtStart;
+        public object?[] DataAtStart = Array.Empty<object?>();
+        public Vector2 Sending = new(1, 2);
+
+        protected override void OnStart()
+        {
+            var v = GetComponent<NetView>()!;
+            SawMineAtStart = v.IsMine;
+            DataAtStart = v.InstantiationData;
+        }
+
+        [NetRpc] private void Kick(string who, int power, float spin) => Calls.Add($"Kick({who},{power},{spin})");
+        [NetRpc] private void Pop() => Calls.Add("Pop");
+        private void Hidden() => Calls.Add("Hidden");
+
+        public void OnStreamWrite(NetStreamWriter stream) => stream.Write(Sending);
+
+        public void OnStreamRead(NetStreamReader stream)
+        {
+            if (stream.TryRead(out Vector2 p)) Streamed = p;
+            LastStamp = stream.Timestamp;
+        }
+    }
+
+    private static void Setup(App app)
+    {
+        app.Scenes.Register("Field", _ => { });
+        app.Scenes.Register("Other", s =>
+        {
+            var o = new SceneObject("sceneThing");
+            o.AddComponent<NetView>().ViewId = 7;
+            o.AddComponent<Ball>();
+        });
+        app.Templates.Register("Ball", root =>
+        {
+            root.AddComponent<NetView>();
+            root.AddComponent<Ball>();
+        });
+        using (app.Enter()) app.Scenes.LoadScene("Field");
+    }
+
+    private static (NetRig rig, App a, App b) TwoInRoom()
+    {
+        var rig = new NetRig();
+        var a = rig.AddApp("Ana", Setup);
+        var b = rig.AddApp("Bo", Setup);
+        rig.IntoOneRoom();
+        return (rig, a, b);
+    }
+
+    private static Ball? BallOn(App app) => app.Scene.FindObjectOfType<Ball>();
+
+    [Fact]
+    public void An_instantiated_object_appears_everywhere_with_owner_and_data_known_before_start()
+    {
+        var (rig, a, b) = TwoInRoom();
+        SceneObject? mine;
+        using (a.Enter()) mine = NetRig.Net(a).Instantiate("Ball", new Vector3(3, 4, 0), Quaternion.Identity, new object?[] { 5, "x" });
+        Assert.NotNull(mine);
+        rig.Settle(() => BallOn(b) != null, what: "remote copy");
+        rig.Run(0.1);
+
+        var local = BallOn(a)!;
+        var remote = BallOn(b)!;
+        Assert.True(local.SawMineAtStart);
+        Assert.False(remote.SawMineAtStart);
+        Assert.Equal(new object?[] { 5, "x" }, remote.DataAtStart);
+        Assert.Equal(new Vector3(3, 4, 0), remote.Transform.Position);
+        var view = remote.GetComponent<NetView>()!;
+        Assert.Equal(NetRig.Net(a).LocalActor, view.OwnerActor);
+        Assert.Equal("Ana", view.Owner!.NickName);
+
+        using (a.Enter()) NetRig.Net(a).Destroy(mine);
+        rig.Settle(() => BallOn(b) == null, what: "remote destruction");
+        rig.Run(0.05);
+        Assert.Null(BallOn(a));
+    }
+
+    [Fact]
+    public void Remote_calls_reach_marked_methods_with_converted_arguments_and_unmarked_ones_are_refused()
+    {
+        var (rig, a, b) = TwoInRoom();
+        using (a.Enter()) NetRig.Net(a).Instantiate("Ball", Vector3.Zero, Quaternion.Identity);
+        rig.Settle(() => BallOn(b) != null);
+        var view = BallOn(a)!.GetComponent<NetView>()!;
+
+        using (a.Enter())
+        {
+            view.RPC("Kick", RpcTarget.All, "Ana", 3, 0.5f);
+            view.RPC("Pop", RpcTarget.Others);
+            view.RPC("Hidden", RpcTarget.All);
+        }
+        Assert.Equal(new[] { "Kick(Ana,3,0.5)" }, BallOn(a)!.Calls); // All runs at once on the sender
+        rig.Settle(() => BallOn(b)!.Calls.Count >= 2);
+        rig.Run(0.2);
+        Assert.Equal(new[] { "Kick(Ana,3,0.5)", "Pop" }, BallOn(b)!.Calls);
+        Assert.Contains(b.Log.Recent, e => e.Message.Contains("Hidden") && e.Message.Contains("refused"));
+    }
+
+    [Fact]
+    public void A_call_with_arguments_of_the_wrong_kind_is_ignored_without_harm()
+    {
+        var (rig, a, b) = TwoInRoom();
+        using (a.Enter()) NetRig.Net(a).Instantiate("Ball", Vector3.Zero, Quaternion.Identity);
+        rig.Settle(() => BallOn(b) != null);
+        var view = BallOn(a)!.GetComponent<NetView>()!;
+        using (a.Enter()) view.RPC("Kick", RpcTarget.Others, 1, 2);
+        rig.Run(0.3);
+        Assert.Empty(BallOn(b)!.Calls);
+        Assert.Contains(b.Log.Recent, e => e.Message.Contains("wrong kind"));
+    }
+
+    [Fact]
+    public void The_owner_streams_and_others_read_with_the_senders_network_time()
+    {
+        var (rig, a, b) = TwoInRoom();
+        NetRig.Net(a).StreamRate = 20;
+        using (a.Enter()) NetRig.Net(a).Instantiate("Ball", Vector3.Zero, Quaternion.Identity);
+        rig.Settle(() => BallOn(b) != null);
+        BallOn(a)!.Sending = new Vector2(7, -2);
+        rig.Settle(() => BallOn(b)!.Streamed == new Vector2(7, -2), what: "stream");
+        var stamp = BallOn(b)!.LastStamp;
+        Assert.InRange(stamp, NetRig.Net(a).Time - 0.5, NetRig.Net(a).Time);
+        Assert.Equal(default, BallOn(a)!.Streamed); // the owner never reads its own
+    }
+
+    [Fact]
+    public void A_room_wide_scene_load_holds_calls_until_the_new_scene_has_started()
+    {
+        var (rig, a, b) = TwoInRoom();
+        foreach (var app in rig.Apps) NetRig.Net(app).AutomaticallySyncScene = true;
+        using (a.Enter())
+        {
+            Assert.True(NetRig.Net(a).LoadLevel("Other"));
+        }
+        // The master's own copy of the scene exists from the end of this frame: it calls at once.
+        rig.Host.Step();
+        Assert.Equal("Other", a.Scene.Name);
+        using (a.Enter()) a.Scene.FindObjectOfType<NetView>()!.RPC("Pop", RpcTarget.Others);
+        rig.Settle(() => b.Scene.Name == "Other", what: "scene switch");
+        rig.Settle(() => BallOn(b)!.Calls.Count == 1, what: "held call delivered");
+        Assert.Equal("Pop", BallOn(b)!.Calls[0]);
+    }
+}
