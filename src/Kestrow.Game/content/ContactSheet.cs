@@ -44,26 +44,30 @@ internal static class ContactSheet
         y = Flow(content.SpriteOrder.Where(n => !inAnimations.Contains(n)).Select(n => content.Sprites[n]), canvas, y);
 
         Heading("ANIMATIONS");
+        int ax = Margin, rowHeight = 0;
         foreach (var anim in content.Animations.Values.OrderBy(a => a.Name, StringComparer.Ordinal))
         {
             int scale = Scale(anim.Frames[0]);
-            int rowH = anim.Frames.Max(f => f.Height) * scale;
+            int framesW = anim.Frames.Sum(f => f.Width * scale + 4);
+            int blockW = Math.Max(framesW, TinyFont.Width(anim.Name) + 4);
+            int blockH = 18 + anim.Frames.Max(f => f.Height) * scale;
+            if (ax + blockW > SheetWidth - Margin) { ax = Margin; y += rowHeight + Gap; rowHeight = 0; }
             if (canvas != null)
             {
-                TinyFont.Draw(canvas, Margin, y, anim.Name, Ink);
-                TinyFont.Draw(canvas, Margin, y + 8, $"{anim.FramesPerSecond:0.#} FPS {(anim.Loop ? "LOOP" : "ONCE")}", Faint);
+                TinyFont.Draw(canvas, ax, y, anim.Name, Ink);
+                TinyFont.Draw(canvas, ax, y + 7, $"{anim.FramesPerSecond:0.#} FPS {(anim.Loop ? "LOOP" : "ONCE")}", Faint);
             }
-            int fx = Margin + 170;
+            int fx = ax;
             foreach (var f in anim.Frames)
             {
-                if (fx + f.Width * scale > SheetWidth - Margin) { fx = Margin + 170; y += rowH + 6; }
-                canvas?.Fill(fx - 1, y - 1, f.Width * scale + 2, f.Height * scale + 2, 44, 47, 62);
-                canvas?.Draw(f, fx, y, scale);
-                fx += f.Width * scale + 6;
+                canvas?.Fill(fx - 1, y + 15, f.Width * scale + 2, f.Height * scale + 2, 44, 47, 62);
+                canvas?.Draw(f, fx, y + 16, scale);
+                fx += f.Width * scale + 4;
             }
-            y += Math.Max(rowH, 18) + 8;
+            ax += blockW + 2 * Gap;
+            rowHeight = Math.Max(rowHeight, blockH);
         }
-        y += 6;
+        y += rowHeight + 2 * Gap;
 
         Heading("MAPS");
         foreach (var map in content.MapList.Concat(content.Maps.Values.Where(m => !content.Match.maps.Contains(m.name))))
@@ -71,7 +75,7 @@ internal static class ContactSheet
         return y + Margin;
     }
 
-    private static int Scale(Sprite s) => s.Width > 96 || s.Height > 96 ? 1 : s.Width > 40 || s.Height > 40 ? 2 : 3;
+    private static int Scale(Sprite s) => s.Width > 96 || s.Height > 96 ? 1 : s.Width > 40 || s.Height > 40 ? 2 : 4;
 
     private static int Flow(IEnumerable<Sprite> sprites, Canvas? canvas, int y)
     {
@@ -95,7 +99,7 @@ internal static class ContactSheet
 
     private static int DrawMap(GameContent content, MapData map, Canvas? canvas, int y)
     {
-        const int tile = 8;
+        const int tile = 10;
         var g = map.grid;
         int w = g.Width * tile, h = g.Height * tile;
         if (canvas != null)

@@ -107,7 +107,7 @@ public static class ContentLoader
             .Concat(weapons.Values).Concat(projectiles.Values).Concat(powerUps.Values).Concat(effects.Values)
             .Concat(pools).Concat(killTiers).Concat(maps.Values)
             .Concat(new ContentRecord?[] { melee, grenade, match, itemSpawner, connector, menu, camera, controls, ui, bots, player, jumpPad });
-        foreach (var record in all.OfType<ContentRecord>()) CheckRefs(record, tables, errors);
+        foreach (var record in all.OfType<ContentRecord>()) CheckRefs(record, tables, errors, "");
 
         // Rules that span files.
         foreach (var name in FixedPoolNames.Where(n => !poolNames.ContainsKey(n)))
@@ -219,7 +219,7 @@ public static class ContentLoader
     }
 
     /// <summary>Checks every [Ref] field of a record and of the records inside it.</summary>
-    private static void CheckRefs(ContentRecord record, Dictionary<RefKind, ICollection<string>> tables, ErrorSink errors)
+    private static void CheckRefs(ContentRecord record, Dictionary<RefKind, ICollection<string>> tables, ErrorSink errors, string path)
     {
         foreach (var prop in record.GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance))
         {
@@ -234,13 +234,20 @@ public static class ContentLoader
                     _ => [],
                 };
                 foreach (var name in names.Where(n => !tables[attr.Kind].Contains(n)))
-                    errors.Add(record.SourceFile, record.LineOf(prop.Name), prop.Name,
+                    errors.Add(record.SourceFile, record.LineOf(prop.Name), path + prop.Name,
                         $"no {Describe(attr.Kind)} is called '{name}'", NameHints.Suggest(name, tables[attr.Kind], Describe(attr.Kind) + "s"));
                 continue;
             }
-            if (value is ContentRecord inner) CheckRefs(inner, tables, errors);
+            if (value is ContentRecord inner) CheckRefs(inner, tables, errors, $"{path}{prop.Name}.");
             else if (value is IEnumerable items and not string)
-                foreach (var item in items.OfType<ContentRecord>()) CheckRefs(item, tables, errors);
+            {
+                int i = 0;
+                foreach (var item in items)
+                {
+                    if (item is ContentRecord r) CheckRefs(r, tables, errors, $"{path}{prop.Name}[{i}].");
+                    i++;
+                }
+            }
         }
     }
 

@@ -12,7 +12,8 @@ namespace Kestrow.Content;
 /// </summary>
 internal sealed class StrictBinder(string file, ErrorSink errors)
 {
-    private static readonly NullabilityInfoContext Nullability = new();
+    // One per binder: the context caches internally and is not safe to share between threads.
+    private readonly NullabilityInfoContext nullability = new();
 
     public T? BindRoot<T>(JNode node) where T : class => Bind(typeof(T), node, "", allowNull: false) as T;
 
@@ -102,7 +103,7 @@ internal sealed class StrictBinder(string file, ErrorSink errors)
             }
             given.Add(prop.Name);
             record.fieldLines[prop.Name] = prop.Line;
-            bool allowNull = Nullability.Create(info).WriteState == NullabilityState.Nullable;
+            bool allowNull = nullability.Create(info).WriteState == NullabilityState.Nullable;
             int before = errors.Count;
             var value = Bind(info.PropertyType, prop.Value, fieldPath, allowNull);
             if (errors.Count != before) continue;
