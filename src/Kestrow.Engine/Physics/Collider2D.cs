@@ -1,10 +1,77 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using AShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
+
 namespace Kestrow.Engine;
 
-/// <summary>Base of the box and circle colliders.</summary>
+/// <summary>
+/// Base of the box and circle colliders. An enabled collider is a fixture on the body of the nearest
+/// enabled <see cref="Rigidbody2D"/> on its object or a parent; without one it is a static collider
+/// placed where its object is. Offset, size and radius follow the object's scale (a negative x scale
+/// mirrors the offset).
+/// </summary>
 public abstract class Collider2D : Component
 {
-    public bool IsTrigger { get; set; }
+    private bool isTrigger;
+    private Vector2 offset;
+
+    internal PhysicsWorld? world;          // set while the collider is live in a world
+    internal int id;                       // unique within the world; keys contact pairs
+    internal Fixture? fixture;
+    internal Body? host;                   // the attached body's Aether body, or ownStatic
+    internal Body? ownStatic;
+    internal Rigidbody2D? attached;
+    internal int seenVersion = -1;         // Transform.Version when the shape was last checked
+
+    // The shape in its host body's frame, for the exact query tests.
+    internal Vector2 shapeCenter;
+    internal float shapeAngle;
+    internal Vector2 shapeHalf;
+    internal float shapeRadius;
+
+    /// <summary>A trigger reports overlaps (enter, stay, exit) and blocks nothing.</summary>
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value;
+            world?.TriggerChanged(this);
+        }
+    }
+
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector2 Offset
+    {
+        get => offset;
+        set { offset = value; ShapeChanged(); }
+    }
+
+    /// <summary>The body this collider moves with, or null for a static collider.</summary>
+    public Rigidbody2D? AttachedBody => attached;
+
+    /// <summary>True while the collider takes part in the simulation and in queries.</summary>
+    public bool IsInWorld => fixture is not null;
+
+    internal abstract bool IsCircle { get; }
+
+    /// <summary>The shape's size before scaling: half extents for a box, the radius in x for a circle.</summary>
+    internal abstract Vector2 UnscaledHalfSize { get; }
+
+    protected void ShapeChanged() => world?.RefreshShape(this, force: true);
+
+    protected internal sealed override void OnEnable() => Object.Scene.Physics.AddCollider(this);
+    protected internal sealed override void OnDisable() => world?.RemoveCollider(this);
+
+    internal AShape BuildShape() => IsCircle
+        ? new nkast.Aether.Physics2D.Collision.Shapes.CircleShape(shapeRadius, 1f) { Position = new(shapeCenter.X, shapeCenter.Y) }
+        : new nkast.Aether.Physics2D.Collision.Shapes.PolygonShape(
+            nkast.Aether.Physics2D.Common.PolygonTools.CreateRectangle(shapeHalf.X, shapeHalf.Y, new(shapeCenter.X, shapeCenter.Y), shapeAngle), 1f);
 }
 
-/// <summary>What a contact-begin callback is told.</summary>
-public readonly record struct Contact2D(Collider2D Collider, Collider2D OtherCollider, SceneObject OtherRoot);
+/// <summary>What a contact-begin callback is told: our collider, the one it touched, and the root object of the other body.</summary>
+public readonly record struct Contact2D(Collider2D Collider, Collider2D OtherCollider, SceneObject OtherRoot)
+{
+    public Rigidbody2D? OtherBody => OtherCollider.AttachedBody;
+}

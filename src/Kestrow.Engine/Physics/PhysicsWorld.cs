@@ -1,20 +1,319 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
 
 namespace Kestrow.Engine;
 
-/// <summary>The physics world of one scene. (Being filled in: bodies, colliders, contacts, queries.)</summary>
-public sealed class PhysicsWorld : IDisposable
+/// <summary>
+/// The physics world of one scene, on Aether.Physics2D. Each fixed step it pushes moved transforms
+/// into bodies, steps, pulls body poses back into transforms, then raises trigger and contact
+/// callbacks. Queries are in the other half of this class.
+/// </summary>
+public sealed partial class PhysicsWorld : IDisposable
 {
+    /// <summary>Sizes and radii below this are raised to it; Aether cannot build empty shapes.</summary>
+    public const float MinExtent = 0.001f;
+
+    private readonly AWorld world;
+    private readonly List<Rigidbody2D> bodies = new();
+    private readonly List<Collider2D> statics = new();
+    private int nextColliderId = 1;
+    private bool disposed;
+
     public Scene Scene { get; }
-    public Vector2 Gravity { get; set; }
 
     internal PhysicsWorld(Scene scene, PhysicsSettings settings)
     {
         Scene = scene;
-        Gravity = settings.Gravity;
+        world = new AWorld(new AVec(settings.Gravity.X, settings.Gravity.Y));
+        broadPhase = world.ContactManager.BroadPhase;
+        rayFirstCallback = RayFirst;
+        rayAllCallback = RayAll;
+        overlapCallback = Overlap;
+        circleCastCallback = CircleCastCandidate;
+        enterCall = c => c.OnTriggerEnter(pendingOther!);
+        stayCall = c => c.OnTriggerStay(pendingOther!);
+        exitCall = c => c.OnTriggerExit(pendingOther!);
+        contactCall = c => c.OnContactBegin(pendingContact);
     }
 
-    internal void Step(float dt) { }
+    public Vector2 Gravity
+    {
+        get { var g = world.Gravity; return new Vector2(g.X, g.Y); }
+        set => world.Gravity = new AVec(value.X, value.Y);
+    }
 
-    public void Dispose() { }
+    /// <summary>Bodies and colliders currently simulated (for diagnostics and tests).</summary>
+    public int BodyCount => bodies.Count;
+    public int StaticColliderCount => statics.Count;
+
+    /// <summary>The Aether world itself, for benchmarks and diagnostics; the game should not need it.</summary>
+    internal AWorld Aether => world;
+
+    // ---- bodies ----
+
+    internal void AddBody(Rigidbody2D rb)
+    {
+        if (disposed || rb.body is not null) return;
+        var t = rb.Transform;
+        var p = t.Position;
+        rb.world = this;
+        rb.body = world.CreateBody(new AVec(p.X, p.Y), Radians(t.ZDegrees), Rigidbody2D.ToAether(rb.BodyType));
+        rb.body.Tag = rb;
+        rb.Configure();
+        bodies.Add(rb);
+        Adopt(rb, rb.Object, isRoot: true);
+        rb.ApplyMass();
+        rb.MarkSynced();
+    }
+
+    /// <summary>Moves the live colliders of the subtree (down to the next body) onto this body.</summary>
+    private void Adopt(Rigidbody2D rb, SceneObject obj, bool isRoot)
+    {
+        var comps = obj.Components;
+        if (!isRoot)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody2D other && other.body is not null) return;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Collider2D c || c.world != this || c.attached == rb) continue;
+            Detach(c);
+            Attach(c, rb);
+        }
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Adopt(rb, children[i].Owner, isRoot: false);
+    }
+
+    internal void RemoveBody(Rigidbody2D rb)
+    {
+        if (rb.body is null) return;
+        rb.Capture();
+        var carried = rb.colliders.ToArray();
+        foreach (var c in carried) Detach(c);
+        world.Remove(rb.body);
+        rb.body = null;
+        rb.world = null;
+        bodies.Remove(rb);
+        foreach (var c in carried)
+        {
+            if (c.world != this) continue;
+            // The body alone was disabled: its colliders go to the next body up, or become static.
+            if (c.Object.ActiveInHierarchy && c.IsActiveAndEnabled) Attach(c, FindBody(c));
+            else EndPairsOf(c); // their own disable follows
+        }
+    }
+
+    // ---- colliders ----
+
+    internal void AddCollider(Collider2D c)
+    {
+        if (disposed || c.world is not null) return;
+        c.world = this;
+        c.id = nextColliderId++;
+        Attach(c, FindBody(c));
+    }
+
+    internal void RemoveCollider(Collider2D c)
+    {
+        if (c.world != this) return;
+        EndPairsOf(c);
+        var rb = c.attached;
+        Detach(c);
+        rb?.ApplyMass();
+        c.world = null;
+    }
+
+    private static Rigidbody2D? FindBody(Collider2D c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var comps = t.Owner.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody2D rb && rb.body is not null) return rb;
+        }
+        return null;
+    }
+
+    private void Attach(Collider2D c, Rigidbody2D? rb)
+    {
+        c.attached = rb;
+        if (rb is not null)
+        {
+            rb.colliders.Add(c);
+            c.host = rb.body;
+        }
+        else
+        {
+            var t = c.Transform;
+            var p = t.Position;
+            c.ownStatic = world.CreateBody(new AVec(p.X, p.Y), Radians(t.ZDegrees), BodyType.Static);
+            c.host = c.ownStatic;
+            statics.Add(c);
+        }
+        ComputeShape(c);
+        c.seenVersion = c.Transform.Version;
+        CreateFixture(c);
+        rb?.ApplyMass();
+    }
+
+    private void Detach(Collider2D c)
+    {
+        if (c.fixture is not null && c.host is not null && c.host.World is not null) c.host.Remove(c.fixture);
+        c.fixture = null;
+        if (c.attached is { } rb) rb.colliders.Remove(c);
+        if (c.ownStatic is not null)
+        {
+            statics.Remove(c);
+            world.Remove(c.ownStatic);
+            c.ownStatic = null;
+        }
+        c.host = null;
+        c.attached = null;
+    }
+
+    private static void CreateFixture(Collider2D c)
+    {
+        var f = c.host!.CreateFixture(c.BuildShape());
+        f.Tag = c;
+        f.IsSensor = c.IsTrigger;
+        c.fixture = f;
+    }
+
+    /// <summary>Recomputes the shape from the transforms; rebuilds the fixture when it changed (or when forced).</summary>
+    internal void RefreshShape(Collider2D c, bool force)
+    {
+        if (c.fixture is null) return;
+        bool changed = ComputeShape(c);
+        c.seenVersion = c.Transform.Version;
+        if (!changed && !force) return;
+        c.host!.Remove(c.fixture);
+        CreateFixture(c);
+        c.attached?.ApplyMass();
+    }
+
+    internal void RefreshBodyShapes(Rigidbody2D rb)
+    {
+        for (int i = 0; i < rb.colliders.Count; i++) RefreshShape(rb.colliders[i], force: false);
+    }
+
+    internal void TriggerChanged(Collider2D c)
+    {
+        if (c.fixture is null) return;
+        // Pairs change kind: end them now, the next step starts them again as the new kind.
+        EndPairsOf(c);
+        c.fixture.IsSensor = c.IsTrigger;
+    }
+
+    /// <summary>Shape in the host body's frame from the collider's offset, size and the transforms' scale and pose.</summary>
+    private static bool ComputeShape(Collider2D c)
+    {
+        var ct = c.Transform;
+        var frame = c.attached?.Transform ?? ct;
+        var off = c.Offset;
+        var wc = ct.TransformPoint(new Vector3(off.X, off.Y, 0f));
+        var fp = frame.Position;
+        float fa = frame.ZDegrees;
+        float a = -Radians(fa);
+        float dx = wc.X - fp.X, dy = wc.Y - fp.Y;
+        float cos = MathF.Cos(a), sin = MathF.Sin(a);
+        var center = new Vector2(dx * cos - dy * sin, dx * sin + dy * cos);
+        float angle = ReferenceEquals(frame, ct) ? 0f : Radians(ct.ZDegrees - fa);
+        var s = ct.LossyScale;
+        float sx = MathF.Abs(s.X), sy = MathF.Abs(s.Y);
+        var half = c.UnscaledHalfSize;
+        var h = new Vector2(MathF.Max(half.X * sx, MinExtent), MathF.Max(half.Y * sy, MinExtent));
+        float r = MathF.Max(half.X * MathF.Max(sx, sy), MinExtent);
+        bool changed = center != c.shapeCenter || angle != c.shapeAngle || h != c.shapeHalf || r != c.shapeRadius;
+        c.shapeCenter = center;
+        c.shapeAngle = angle;
+        c.shapeHalf = h;
+        c.shapeRadius = r;
+        return changed;
+    }
+
+    // ---- the step ----
+
+    internal void Step(float dt)
+    {
+        if (disposed) return;
+        PushTransforms();
+        world.Step(dt);
+        PullTransforms();
+        UpdatePairs();
+    }
+
+    private void PushTransforms()
+    {
+        var g = world.Gravity;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var body = rb.body!;
+            var t = rb.Transform;
+            if (t.Version != rb.seenVersion)
+            {
+                var p = t.Position;
+                body.SetTransform(new AVec(p.X, p.Y), Radians(t.ZDegrees));
+                rb.seenVersion = t.Version;
+                rb.lastPulledPosition = body.Position;
+                rb.lastPulledAngle = body.Rotation;
+            }
+            var cs = rb.colliders;
+            for (int k = 0; k < cs.Count; k++)
+                if (cs[k].Transform.Version != cs[k].seenVersion) RefreshShape(cs[k], force: false);
+            if (rb.NeedsGravityForce)
+            {
+                float m = body.Mass * rb.GravityScale;
+                body.ApplyForce(new AVec(g.X * m, g.Y * m));
+            }
+        }
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var c = statics[i];
+            var t = c.Transform;
+            if (t.Version == c.seenVersion) continue;
+            var p = t.Position;
+            c.ownStatic!.SetTransform(new AVec(p.X, p.Y), Radians(t.ZDegrees));
+            RefreshShape(c, force: false);
+        }
+    }
+
+    private void PullTransforms()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var body = rb.body!;
+            if (rb.BodyType == BodyType2D.Static) continue;
+            var p = body.Position;
+            float a = body.Rotation;
+            bool turned = !rb.FixedRotation && a != rb.lastPulledAngle;
+            if (p == rb.lastPulledPosition && !turned) continue;
+            var t = rb.Transform;
+            t.Position = new Vector3(p.X, p.Y, t.Position.Z);
+            if (turned) t.Rotation = Rotation2D.FromDegrees(a * (180f / MathF.PI));
+            rb.MarkSynced();
+        }
+    }
+
+    internal static float Radians(float degrees) => degrees * (MathF.PI / 180f);
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var rb in bodies)
+        {
+            foreach (var c in rb.colliders) { c.fixture = null; c.host = null; c.attached = null; c.world = null; }
+            rb.colliders.Clear();
+            rb.body = null;
+            rb.world = null;
+        }
+        foreach (var c in statics) { c.fixture = null; c.host = null; c.ownStatic = null; c.world = null; }
+        bodies.Clear();
+        statics.Clear();
+        pairs.Clear();
+        world.Clear();
+    }
 }
