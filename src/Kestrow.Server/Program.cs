@@ -1,1 +1,55 @@
-return 0;
+using System.CommandLine;
+using Kestrow.Server.Hosting;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+var port = new Option<int?>("--port") { Description = "UDP port of the room service (default 5055)" };
+var chatPort = new Option<int?>("--chat-port") { Description = "UDP port reserved for the chat service (default 5056)" };
+var bind = new Option<string?>("--bind") { Description = "address to listen on (default 0.0.0.0; 127.0.0.1 for this machine only)" };
+var region = new Option<string?>("--region") { Description = "region short name shown to players (default local)" };
+
+var root = new RootCommand("Kestrow room server. Settings also come from appsettings.json and KESTROW_* environment variables (e.g. KESTROW_PORT).")
+{
+    port, chatPort, bind, region,
+};
+
+root.SetAction(async (parse, cancellation) =>
+{
+    var overrides = new Dictionary<string, string?>();
+    if (parse.GetValue(port) is int p) overrides["Port"] = p.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    if (parse.GetValue(chatPort) is int cp) overrides["ChatPort"] = cp.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    if (parse.GetValue(bind) is string b) overrides["Bind"] = b;
+    if (parse.GetValue(region) is string r) overrides["Region"] = r;
+
+    var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings
+    {
+        Args = [],
+        ContentRootPath = AppContext.BaseDirectory,
+    });
+    builder.Configuration.AddEnvironmentVariables("KESTROW_");
+    builder.Configuration.AddInMemoryCollection(overrides);
+    builder.Logging.AddSimpleConsole(o =>
+    {
+        o.SingleLine = true;
+        o.TimestampFormat = "HH:mm:ss ";
+    });
+    builder.Services.Configure<ServerSettings>(builder.Configuration);
+    builder.Services.AddHostedService<RoomServiceHost>();
+
+    using var host = builder.Build();
+    try
+    {
+        await host.RunAsync(cancellation);
+        return 0;
+    }
+    catch (InvalidOperationException e)
+    {
+        // The host has logged the details already; say the essential once more where a user looks last.
+        Console.Error.WriteLine($"kestrow-server: {e.Message}");
+        return 1;
+    }
+});
+
+return await root.Parse(args).InvokeAsync();

@@ -19,14 +19,17 @@ public sealed class UdpClientConnection : IClientConnection, INetEventListener
     private bool _closed;
     private (DisconnectCause Cause, string Reason)? _closedBeforePoll;
 
-    public UdpClientConnection(string host, int port, int disconnectTimeoutMs = 10_000)
+    /// <param name="maxConnectAttempts">Handshake tries, half a second apart, before giving up.</param>
+    public UdpClientConnection(string host, int port, int disconnectTimeoutMs = 10_000, int maxConnectAttempts = 10)
     {
         _net = new NetManager(this)
         {
+            MaxConnectAttempts = Math.Max(1, maxConnectAttempts),
             ChannelsCount = 2,
             AutoRecycle = true,
             DisconnectTimeout = disconnectTimeoutMs,
             UnconnectedMessagesEnabled = false,
+            EnableStatistics = true,
         };
         if (!_net.StartInManualMode(0))
         {
@@ -53,6 +56,10 @@ public sealed class UdpClientConnection : IClientConnection, INetEventListener
             : WireLimits.MaxUnreliableFrameBytes;
 
     public int LocalPort => _net.LocalPort;
+
+    /// <summary>UDP payload bytes sent and received so far, transport headers included.</summary>
+    public long BytesSent => _net.Statistics.BytesSent;
+    public long BytesReceived => _net.Statistics.BytesReceived;
 
     public void Send(ReadOnlySpan<byte> frame, NetChannel channel)
     {

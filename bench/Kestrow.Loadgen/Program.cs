@@ -1,0 +1,40 @@
+using System.CommandLine;
+using System.Globalization;
+using System.Text.Json;
+using Kestrow.Loadgen;
+
+var server = new Option<string>("--server") { Description = "HOST:PORT of the room service (or of the naive relay with --naive)", Required = true };
+var clients = new Option<int>("--clients") { Description = "simulated players", DefaultValueFactory = _ => 1000 };
+var rooms = new Option<int>("--rooms") { Description = "rooms to spread them over", DefaultValueFactory = _ => 125 };
+var seconds = new Option<double>("--seconds") { Description = "length of the measured run", DefaultValueFactory = _ => 30 };
+var warmup = new Option<double>("--warmup") { Description = "seconds of load before measuring", DefaultValueFactory = _ => 3 };
+var streamRate = new Option<double>("--stream-rate") { Description = "state-stream packets per second per client", DefaultValueFactory = _ => 24 };
+var rpcRate = new Option<double>("--rpc-rate") { Description = "remote calls per second per client (half relayed back to the sender for round trips)", DefaultValueFactory = _ => 2 };
+var propRate = new Option<double>("--prop-rate") { Description = "player property writes per second per client", DefaultValueFactory = _ => 0.5 };
+var threads = new Option<int>("--threads") { Description = "worker threads driving the clients", DefaultValueFactory = _ => Math.Max(2, Environment.ProcessorCount / 2) };
+var naive = new Option<bool>("--naive") { Description = "drive the naive relay instead of the room service" };
+var serverPid = new Option<int?>("--server-pid") { Description = "process id of the server, to report its CPU use over the run" };
+
+var root = new RootCommand("Loads a room server with simulated players and prints one JSON line of results.")
+{
+    server, clients, rooms, seconds, warmup, streamRate, rpcRate, propRate, threads, naive, serverPid,
+};
+
+root.SetAction(parse =>
+{
+    string target = parse.GetValue(server)!;
+    int colon = target.LastIndexOf(':');
+    if (colon <= 0 || !int.TryParse(target[(colon + 1)..], CultureInfo.InvariantCulture, out int port))
+    {
+        Console.Error.WriteLine($"--server must be HOST:PORT, not '{target}'");
+        return 2;
+    }
+    var run = new LoadRun(target[..colon], port, parse.GetValue(clients), parse.GetValue(rooms),
+        new LoadPlan(parse.GetValue(streamRate), parse.GetValue(rpcRate), parse.GetValue(propRate)),
+        parse.GetValue(threads), parse.GetValue(naive), parse.GetValue(serverPid));
+    var result = run.Execute(parse.GetValue(warmup), parse.GetValue(seconds));
+    Console.WriteLine(JsonSerializer.Serialize(result));
+    return result.ContainsKey("failed") ? 1 : 0;
+});
+
+return root.Parse(args).Invoke();

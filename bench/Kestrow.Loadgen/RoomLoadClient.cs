@@ -1,0 +1,79 @@
+using System.Numerics;
+using Kestrow.Net;
+using Kestrow.Net.Transport;
+
+namespace Kestrow.Loadgen;
+
+/// <summary>A player on the room service, through the real client.</summary>
+internal sealed class RoomLoadClient : LoadClient
+{
+    private readonly RoomClient _client;
+    private readonly UdpClientConnection _connection;
+    private readonly object?[] _stream = [Vector2.Zero, Vector3.One, true, false, 0.5f, 0.0];
+    private int _view;
+    private int _kills;
+
+    public RoomLoadClient(int index, int room, LoadPlan plan, string host, int port) : base(index, room, plan)
+    {
+        _client = new RoomClient(new RoomClientSettings { SendRate = 0 }) { NickName = $"load{index}" };
+        _connection = new UdpClientConnection(host, port);
+        _client.Connect(_connection, "loadgen");
+        _client.StreamReceived += p =>
+        {
+            if (!Measuring || p.Values.Length < 6 || p.Values[5] is not double sent) return;
+            Stats.Received++;
+            Stats.StreamLatency.Add(Clock.Now - sent);
+        };
+        _client.RpcReceived += r =>
+        {
+            if (!Measuring || r.SenderActor == _client.LocalPlayer.ActorNumber && r.Method != "Echo") return;
+            Stats.Received++;
+            if (r.Method == "Echo" && r.SenderActor == _client.LocalPlayer.ActorNumber && r.Args[0] is double sent)
+                Stats.RoundTrip.Add(Clock.Now - sent);
+        };
+        _client.PlayerPropertiesChanged += (p, _) => { if (Measuring && !p.IsLocal) Stats.Received++; };
+        _client.ErrorReceived += (_, _) => Stats.Errors++;
+        _client.Disconnected += (_, _) => Stats.Errors++;
+        _client.JoinRoomFailed += (_, _) => Stats.Errors++;
+        _client.CreateRoomFailed += (_, _) => Stats.Errors++;
+    }
+
+    public static volatile bool Measuring;
+
+    public RoomClient Client => _client;
+    public override bool Ready => _client.InRoom && _view != 0 && _client.IsClockSynchronised;
+    public override long BytesSent => _connection.BytesSent;
+    public override long BytesReceived => _connection.BytesReceived;
+
+    public string RoomName => $"load-{Room}";
+
+    public void EnterRoom(bool create, int maxPlayers)
+    {
+        if (create) _client.CreateRoom(RoomName, new RoomOptions { MaxPlayers = (byte)Math.Min(255, maxPlayers) });
+        else _client.JoinRoom(RoomName);
+    }
+
+    public void CreateView() => _view = _client.Instantiate("Player", Vector3.Zero, Quaternion.Identity);
+
+    public override void Poll() => _client.Service();
+
+    protected override void SendStream(double now)
+    {
+        _stream[0] = new Vector2((float)Math.Sin(now), 1);
+        _stream[5] = Clock.Now;
+        _client.SendStream(_view, _stream);
+    }
+
+    protected override void SendRpc(double now, bool echo) =>
+        _client.SendRpc(_view, echo ? "Echo" : "Emote", echo ? RpcTarget.AllViaServer : RpcTarget.Others, [Clock.Now, Index]);
+
+    protected override void SendProperty(double now) =>
+        _client.SetPlayerProperties(_client.LocalPlayer.ActorNumber, new PropertyTable { { "kills", ++_kills } });
+
+    public override void Stop()
+    {
+        _client.Disconnect();
+        _client.Service();
+        _client.Dispose();
+    }
+}

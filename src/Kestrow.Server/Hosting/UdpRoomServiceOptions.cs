@@ -1,0 +1,23 @@
+using System.Net;
+using Kestrow.Server.Rooms;
+
+namespace Kestrow.Server.Hosting;
+
+public sealed class UdpRoomServiceOptions
+{
+    public IPAddress BindAddress { get; set; } = IPAddress.Any;
+
+    /// <summary>0 takes any free port.</summary>
+    public int Port { get; set; } = 5055;
+
+    /// <summary>How long the service waits between ticks; each tick sends every peer one frame per channel.</summary>
+    public TimeSpan TickInterval { get; set; } = TimeSpan.FromMilliseconds(1);
+
+    /// <summary>How often a stats line is logged; zero turns it off.</summary>
+    public TimeSpan StatsInterval { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Seconds of silence after which a peer counts as gone.</summary>
+    public int DisconnectTimeoutMs { get; set; } = 10_000;
+
+    public RoomServerOptions Rooms { get; set; } = new();
+}
