@@ -1,1 +1,1 @@
-return 0;
+return new Kestrow.App.Launcher().Run(args);

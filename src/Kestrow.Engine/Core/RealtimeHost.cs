@@ -43,10 +43,11 @@ public sealed class RealtimeHost
         this.backend = backend;
     }
 
+    /// <param name="openBackend">False when the caller already opened the backend (to report a failed window itself).</param>
     /// <returns>The number of frames run.</returns>
-    public long Run(long maxFrames = long.MaxValue)
+    public long Run(long maxFrames = long.MaxValue, bool openBackend = true)
     {
-        using (app.Enter()) backend.Open(app);
+        if (openBackend) using (app.Enter()) backend.Open(app);
         app.Renderer = backend;
         var clock = Stopwatch.StartNew();
         double last = 0;

@@ -1,0 +1,69 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+
+namespace Kestrow.App;
+
+/// <summary>
+/// The program's flags. Later features add their own options to <see cref="Root"/> and read them from the
+/// parse result in <see cref="Launcher"/>.
+/// </summary>
+public sealed class CommandLine
+{
+    public const int UsageError = 2;
+
+    public RootCommand Root { get; } = new("Kestrow: a 2D online multiplayer platform shooter.");
+
+    public Option<long?> Frames { get; } = new("--frames") { Description = "Exit cleanly after N frames." };
+    public Option<string?> Screenshot { get; } = new("--screenshot") { Description = "Save the last frame as a PNG at PATH before exiting.", HelpName = "PATH" };
+    public Option<bool> Headless { get; } = new("--headless") { Description = "Run the same frame loop with no window, sound or input." };
+    public Option<int> Width { get; } = new("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
+    public Option<int> Height { get; } = new("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
+    public Option<bool> Fullscreen { get; } = new("--fullscreen") { Description = "Start fullscreen (F11 toggles)." };
+    public Option<bool> Stress { get; } = new("--stress") { Description = "Demonstration with 500 sprites and 100 widgets, uncapped, printing the frame rate." };
+    public Option<string?> CheckImage { get; } = new("--check-image") { Description = "Check that the picture at PATH is not blank (one colour) and exit.", HelpName = "PATH" };
+
+    public CommandLine()
+    {
+        Frames.Validators.Add(r => { if (r.GetValueOrDefault<long?>() is < 1) r.AddError("--frames must be at least 1."); });
+        Width.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 320 or > 16384) r.AddError("--width must be between 320 and 16384."); });
+        Height.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 240 or > 16384) r.AddError("--height must be between 240 and 16384."); });
+        foreach (var o in new Option[] { Frames, Screenshot, Headless, Width, Height, Fullscreen, Stress, CheckImage }) Root.Options.Add(o);
+        Root.Validators.Add(r =>
+        {
+            if (r.GetValue(Headless) && r.GetValue(Screenshot) != null)
+                r.AddError("--screenshot needs a window; drop --headless (under CI, run inside xvfb-run).");
+        });
+    }
+
+    /// <summary>Parses the flags. On a mistake prints what is wrong and the usage, and gives the exit code.</summary>
+    public (LaunchOptions? options, ParseResult result, int exitCode) Parse(string[] args, TextWriter? stdout = null, TextWriter? stderr = null)
+    {
+        stdout ??= Console.Out;
+        stderr ??= Console.Error;
+        var result = Root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var e in result.Errors) stderr.WriteLine(e.Message);
+            stderr.WriteLine();
+            Root.Parse("--help").Invoke(new InvocationConfiguration { Output = stderr });
+            return (null, result, UsageError);
+        }
+        if (result.Action is not null)
+        {
+            // --help and --version print and stop.
+            int rc = result.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+            return (null, result, rc);
+        }
+        return (new LaunchOptions
+        {
+            Frames = result.GetValue(Frames),
+            Screenshot = result.GetValue(Screenshot),
+            Headless = result.GetValue(Headless),
+            Width = result.GetValue(Width),
+            Height = result.GetValue(Height),
+            Fullscreen = result.GetValue(Fullscreen),
+            Stress = result.GetValue(Stress),
+            CheckImage = result.GetValue(CheckImage),
+        }, result, 0);
+    }
+}

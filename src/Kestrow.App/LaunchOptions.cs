@@ -1,0 +1,18 @@
+namespace Kestrow.App;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class LaunchOptions
+{
+    /// <summary>Exit cleanly after this many frames; null runs until the window closes.</summary>
+    public long? Frames { get; set; }
+    /// <summary>Save the last frame as a PNG here before exiting.</summary>
+    public string? Screenshot { get; set; }
+    public bool Headless { get; set; }
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public bool Fullscreen { get; set; }
+    /// <summary>Fill the demonstration with many sprites and widgets, draw uncapped and report the frame rate.</summary>
+    public bool Stress { get; set; }
+    /// <summary>Only check that a picture file is not blank, then exit.</summary>
+    public string? CheckImage { get; set; }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using System.Text;
+using Kestrow.Engine;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Kestrow.Engine.Raylib;
+
+/// <summary>Copies the window's devices into the app's input state once a frame.</summary>
+internal sealed class RaylibInput
+{
+    private const float StickDeadZone = 0.15f;
+
+    private static readonly (Key key, KeyboardKey rl)[] Keys = BuildKeys();
+    private readonly StringBuilder typed = new();
+
+    private static (Key, KeyboardKey)[] BuildKeys()
+    {
+        var list = new List<(Key, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        list.AddRange(new[]
+        {
+            (Key.Space, KeyboardKey.Space), (Key.Return, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+        });
+        return list.ToArray();
+    }
+
+    public void Poll(App app)
+    {
+        var input = app.Input;
+        app.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+
+        foreach (var (key, rl) in Keys) input.SetKey(key, RL.IsKeyDown(rl));
+        // The keypad's Enter submits too.
+        if (RL.IsKeyDown(KeyboardKey.KpEnter)) input.SetKey(Key.Return, true);
+
+        input.SetMouseButton(Engine.MouseButton.Left, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+        input.SetMouseButton(Engine.MouseButton.Right, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
+        input.SetMouseButton(Engine.MouseButton.Middle, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        input.PointerPosition = RL.GetMousePosition();
+        input.ScrollDelta += RL.GetMouseWheelMove();
+
+        typed.Clear();
+        for (int cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
+            if (cp is >= 0x20 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF) and not 0x7F) typed.Append(char.ConvertFromUtf32(cp));
+        input.TypedText += typed.ToString();
+
+        // On desktop raylib mirrors the mouse as touch point 0; the mouse pointer already covers it,
+        // so touches stay empty here rather than pressing every button twice.
+
+        bool pad = RL.IsGamepadAvailable(0);
+        input.GamepadConnected = pad;
+        if (pad)
+        {
+            input.GamepadLeftStick = Stick(GamepadAxis.LeftX, GamepadAxis.LeftY);
+            input.GamepadRightStick = Stick(GamepadAxis.RightX, GamepadAxis.RightY);
+            input.GamepadJump = RL.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
+            input.GamepadFire = RL.IsGamepadButtonDown(0, GamepadButton.RightTrigger2) || RL.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0.5f;
+        }
+        else
+        {
+            input.GamepadLeftStick = input.GamepadRightStick = Vector2.Zero;
+            input.GamepadJump = input.GamepadFire = false;
+        }
+    }
+
+    private static Vector2 Stick(GamepadAxis x, GamepadAxis y)
+    {
+        // Pads report y down; the game's sticks read y up.
+        var v = new Vector2(RL.GetGamepadAxisMovement(0, x), -RL.GetGamepadAxisMovement(0, y));
+        return v.Length() < StickDeadZone ? Vector2.Zero : v;
+    }
+}
