@@ -23,8 +23,6 @@ public static class ChatWire
 
     private static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
-    public static bool IsValidName(string? s) => Names.IsValid(s) && s!.Length <= MaxNameLength;
-
     /// <summary>Size the payload takes against the message limit, or -1 when it is neither text nor bytes.</summary>
     public static int PayloadSize(object? message) => message switch
     {
@@ -67,32 +65,29 @@ public static class ChatWire
         }
     }
 
-    /// <summary>Validates a payload and returns its raw encoded bytes, so a server can relay it untouched.</summary>
-    public static ReadOnlySpan<byte> ReadRawPayload(ref WireReader r, int maxBytes)
+    /// <summary>
+    /// Validates a payload of up to <see cref="MaxPayloadBytes"/> and returns its encoded bytes, so a
+    /// server can relay it untouched; <paramref name="size"/> is what counts against a message limit.
+    /// </summary>
+    public static ReadOnlySpan<byte> ReadRawPayload(ref WireReader r, out int size)
     {
+        size = 0;
         int start = r.Position;
         byte kind = r.ReadByte();
         if (!r.Ok) return default;
         switch (kind)
         {
             case TextKind:
-                r.ReadString(maxBytes);
+                size = Encoding.UTF8.GetByteCount(r.ReadString(MaxPayloadBytes));
                 break;
             case BytesKind:
-                r.ReadBlock(maxBytes);
+                size = r.ReadBlock(MaxPayloadBytes).Length;
                 break;
             default:
                 r.Fail($"unknown message kind {kind}");
                 return default;
         }
         return r.Ok ? r.Slice(start, r.Position) : default;
-    }
-
-    public static string ReadName(ref WireReader r, string what)
-    {
-        string s = r.ReadString(MaxNameLength * 4);
-        if (r.Ok && !IsValidName(s)) r.Fail($"invalid {what}: 1-{MaxNameLength} printable characters");
-        return s;
     }
 
     /// <summary>Starts a message: the type byte goes first.</summary>

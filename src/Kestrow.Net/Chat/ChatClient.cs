@@ -1,0 +1,409 @@
+using Kestrow.Net.Transport;
+using Kestrow.Net.Wire;
+
+namespace Kestrow.Net.Chat;
+
+/// <summary>
+/// Client of the chat service. Single-threaded: call <see cref="Service"/> once a frame; it receives,
+/// raises the service's notices on the caller's thread in arrival order, and sends what was queued.
+/// A call that cannot be carried out returns false and says why through
+/// <see cref="IChatClientListener.OnDebugOutput"/> at once, inside the call.
+/// </summary>
+public sealed class ChatClient : IConnectionEvents, IDisposable
+{
+    private readonly IChatClientListener _listener;
+    private readonly IClock _clock;
+    private readonly FrameBuilder _out = new(512);
+    private readonly WireWriter _msg = new(256);
+    private readonly Queue<Action> _notices = new();
+    private readonly HashSet<string> _channels = new(StringComparer.Ordinal);
+    private IClientConnection? _connection;
+    private bool _transportUp;
+    private double _connectStarted;
+    private string? _closeNote;
+    private bool _closePending;
+
+    public ChatClient(IChatClientListener listener, ChatProtocol protocol, IClock? clock = null)
+    {
+        _listener = listener ?? throw new ArgumentNullException(nameof(listener));
+        Protocol = protocol ?? throw new ArgumentNullException(nameof(protocol));
+        _clock = clock ?? SystemClock.Instance;
+    }
+
+    public ChatProtocol Protocol { get; }
+    public ChatState State { get; private set; } = ChatState.Disconnected;
+
+    /// <summary>Connected and accepted: publish and private messages are allowed.</summary>
+    public bool CanChat => State == ChatState.Connected;
+
+    public string AppId { get; private set; } = "";
+    public string AppVersion { get; private set; } = "";
+    public string UserId { get; private set; } = "";
+
+    /// <summary>The channels the service has confirmed.</summary>
+    public IReadOnlyCollection<string> Channels => _channels;
+
+    public bool IsSubscribed(string channel) => _channels.Contains(channel);
+
+    /// <summary>The server's bounds, known once connected.</summary>
+    public ChatLimits Limits { get; private set; } = ChatLimits.Assumed;
+
+    /// <summary>Seconds to wait for the service to accept the connection before giving up.</summary>
+    public double ConnectTimeout { get; set; } = 10;
+
+    public DisconnectCause LastDisconnectCause { get; private set; }
+    public string LastDisconnectReason { get; private set; } = "";
+
+    // ---- connecting -------------------------------------------------------------------------
+
+    /// <summary>Starts connecting; <see cref="IChatClientListener.OnConnected"/> follows from <see cref="Service"/>.</summary>
+    public bool Connect(string appId, string appVersion, string userId)
+    {
+        if (State != ChatState.Disconnected)
+            return Refuse(ChatDebugLevel.Warning, $"cannot connect while {State}; disconnect first");
+        if (string.IsNullOrEmpty(appId))
+            return Refuse(ChatDebugLevel.Warning, "chat is off: no chat application id is set");
+        if (!Names.IsValid(appId))
+            return Refuse(ChatDebugLevel.Error, $"the chat application id must be 1-{WireLimits.MaxNameLength} printable characters");
+        if (!Names.IsValid(appVersion))
+            return Refuse(ChatDebugLevel.Error, $"the chat application version must be 1-{WireLimits.MaxNameLength} printable characters");
+        if (!Names.IsValid(userId))
+            return Refuse(ChatDebugLevel.Error, $"the chat user id must be 1-{WireLimits.MaxNameLength} printable characters, not '{userId}'");
+        AppId = appId;
+        AppVersion = appVersion;
+        UserId = userId;
+        Limits = ChatLimits.Assumed;
+        _channels.Clear();
+        _notices.Clear();
+        _out.Clear();
+        _closeNote = null;
+        _closePending = false;
+        _transportUp = false;
+        _connectStarted = _clock.Now;
+        _connection = Protocol.Open();
+        SetState(ChatState.Connecting);
+        return true;
+    }
+
+    /// <summary>Sends what is queued and closes; <see cref="IChatClientListener.OnDisconnected"/> follows from <see cref="Service"/>.</summary>
+    public void Disconnect()
+    {
+        if (_connection is null || State is ChatState.Disconnecting or ChatState.Disconnected) return;
+        Flush();
+        _connection.Close();
+        SetState(ChatState.Disconnecting);
+    }
+
+    // ---- the per-frame call -----------------------------------------------------------------
+
+    public void Service()
+    {
+        _connection?.Poll(this);
+        if (State == ChatState.Connecting && _connection is not null && _clock.Now - _connectStarted > ConnectTimeout)
+            CloseWith($"no answer from the chat service at {Protocol.Endpoint} within {ConnectTimeout:0.#} s; check the chat host and port");
+        if (_closePending && _connection is not null)
+        {
+            // Closed here rather than where the problem was found: that may be inside the transport's poll.
+            _closePending = false;
+            _connection.Close();
+            SetState(ChatState.Disconnecting);
+        }
+        while (_notices.TryDequeue(out var notice)) notice();
+        Flush();
+    }
+
+    private void Flush()
+    {
+        if (_connection is null || !_transportUp || _out.IsEmpty) return;
+        _connection.Send(_out.Span, NetChannel.Reliable);
+        _out.Clear();
+    }
+
+    // ---- operations -------------------------------------------------------------------------
+
+    public bool Subscribe(string channel, int messagesFromHistory = 0) => Subscribe([channel], messagesFromHistory);
+
+    /// <summary>Joins channels and asks for up to <paramref name="messagesFromHistory"/> of each one's latest lines, delivered as one batch per channel.</summary>
+    public bool Subscribe(IReadOnlyList<string> channels, int messagesFromHistory = 0)
+    {
+        if (!CheckChannels("subscribe", channels, out var names)) return false;
+        var w = ChatWire.Begin(_msg, ChatMsg.Subscribe);
+        WriteNames(w, names);
+        w.WriteVarUInt((uint)Math.Max(0, messagesFromHistory));
+        return Queue(w);
+    }
+
+    public bool Unsubscribe(IReadOnlyList<string> channels)
+    {
+        if (!CheckChannels("unsubscribe", channels, out var names)) return false;
+        WriteNames(ChatWire.Begin(_msg, ChatMsg.Unsubscribe), names);
+        return Queue(_msg);
+    }
+
+    /// <summary>
+    /// Sends a line to a channel this client subscribed to; it comes back to every subscriber, this
+    /// client included, in the order the service received it. The web-hook flag is carried but unused.
+    /// </summary>
+    public bool Publish(string channel, object message, bool forwardAsWebhook = false)
+    {
+        if (!CheckConnected("publish") || !CheckChannelName("publish", channel) || !CheckMessage("publish", message)) return false;
+        var w = ChatWire.Begin(_msg, ChatMsg.Publish);
+        w.WriteString(channel);
+        ChatWire.WritePayload(w, message);
+        w.WriteBool(forwardAsWebhook);
+        return Queue(w);
+    }
+
+    /// <summary>Sends text or bytes to every connection of <paramref name="userId"/> (and echoes it to this one).</summary>
+    public bool SendPrivateMessage(string userId, object message, bool forwardAsWebhook = false)
+    {
+        if (!CheckConnected("send a private message")) return false;
+        if (!Names.IsValid(userId))
+            return Refuse(ChatDebugLevel.Error, $"cannot send a private message to '{userId}': not a valid user id");
+        if (!CheckMessage("send a private message", message)) return false;
+        var w = ChatWire.Begin(_msg, ChatMsg.PrivateMessage);
+        w.WriteString(userId);
+        ChatWire.WritePayload(w, message);
+        w.WriteBool(forwardAsWebhook);
+        return Queue(w);
+    }
+
+    private bool Queue(WireWriter w)
+    {
+        _out.Append(w.WrittenSpan);
+        return true;
+    }
+
+    private static void WriteNames(WireWriter w, List<string> names)
+    {
+        w.WriteVarUInt((uint)names.Count);
+        foreach (var n in names) w.WriteString(n);
+    }
+
+    private bool CheckConnected(string what) =>
+        State == ChatState.Connected || Refuse(ChatDebugLevel.Error, $"cannot {what}: not connected to the chat service (state {State})");
+
+    private bool CheckChannelName(string what, string channel) =>
+        (Names.IsValid(channel) && channel.Length <= Limits.MaxChannelNameLength)
+        || Refuse(ChatDebugLevel.Error, $"cannot {what} '{channel}': a channel name is 1-{Limits.MaxChannelNameLength} printable characters");
+
+    private bool CheckChannels(string what, IReadOnlyList<string>? channels, out List<string> names)
+    {
+        names = [];
+        if (!CheckConnected(what)) return false;
+        if (channels is null || channels.Count == 0) return Refuse(ChatDebugLevel.Error, $"cannot {what}: no channel given");
+        if (channels.Count > ChatWire.MaxListLength)
+            return Refuse(ChatDebugLevel.Error, $"cannot {what} {channels.Count} channels at once; at most {ChatWire.MaxListLength}");
+        foreach (var c in channels)
+        {
+            if (!CheckChannelName(what, c)) return false;
+            if (!names.Contains(c)) names.Add(c);
+        }
+        return true;
+    }
+
+    private bool CheckMessage(string what, object? message)
+    {
+        int size = ChatWire.PayloadSize(message);
+        if (size < 0)
+            return Refuse(ChatDebugLevel.Error, $"cannot {what}: a message is text or a byte array, not {message?.GetType().Name ?? "null"}");
+        if (size > Limits.MaxMessageBytes)
+            return Refuse(ChatDebugLevel.Error, $"cannot {what}: the message is {size} bytes and the chat service takes at most {Limits.MaxMessageBytes}");
+        return true;
+    }
+
+    private bool Refuse(ChatDebugLevel level, string message)
+    {
+        _listener.OnDebugOutput(level, message);
+        return false;
+    }
+
+    // ---- transport events (only ever inside Poll) -------------------------------------------
+
+    void IConnectionEvents.OnTransportConnected()
+    {
+        _transportUp = true;
+        var w = ChatWire.Begin(_msg, ChatMsg.Hello);
+        w.WriteVarUInt(ChatWire.Version);
+        w.WriteString(AppId);
+        w.WriteString(AppVersion);
+        w.WriteString(UserId);
+        _out.Clear();
+        _out.Append(w.WrittenSpan);
+        Flush();
+    }
+
+    void IConnectionEvents.OnTransportFrame(ReadOnlySpan<byte> frame, NetChannel channel)
+    {
+        var r = new WireReader(frame);
+        while (FrameBuilder.Next(ref r, out var message))
+        {
+            var body = new WireReader(message[1..]);
+            byte type = message[0];
+            if (type < (byte)ChatMsg.Hello)
+            {
+                CloseWith($"{Protocol.Endpoint} answers as a room service, not the chat service; check the chat port setting");
+                return;
+            }
+            var notice = Decode((ChatMsg)type, ref body);
+            body.ExpectEnd();
+            if (body.Ok && notice is not null) _notices.Enqueue(notice);
+            else Report(ChatDebugLevel.Error, $"unreadable {(ChatMsg)type} message from the chat service: {body.Error ?? "unknown type"}");
+        }
+        if (!r.Ok) Report(ChatDebugLevel.Error, "broken frame from the chat service: " + r.Error);
+    }
+
+    void IConnectionEvents.OnTransportClosed(DisconnectCause cause, string reason)
+    {
+        _transportUp = false;
+        _connection?.Dispose();
+        _connection = null;
+        string endpoint = Protocol.Endpoint;
+        string? note = _closeNote;
+        _closeNote = null;
+        _closePending = false;
+        _notices.Enqueue(() =>
+        {
+            LastDisconnectCause = cause;
+            LastDisconnectReason = note ?? reason;
+            var (level, text) = note is not null
+                ? (ChatDebugLevel.Error, note)
+                : cause switch
+                {
+                    DisconnectCause.ClientRequest => (ChatDebugLevel.Info, "disconnected from the chat service"),
+                    DisconnectCause.Rejected => (ChatDebugLevel.Error, $"the chat service refused the connection: {reason}"),
+                    DisconnectCause.ConnectFailed => (ChatDebugLevel.Error,
+                        $"could not reach the chat service at {endpoint} ({reason}); check the chat host and port and that the server runs"),
+                    DisconnectCause.ServerShutdown => (ChatDebugLevel.Warning, $"the chat service shut down: {reason}"),
+                    _ => (ChatDebugLevel.Error, $"lost the chat service at {endpoint}: {reason}"),
+                };
+            _channels.Clear();
+            SetState(ChatState.Disconnected);
+            _listener.OnDebugOutput(level, text);
+            _listener.OnDisconnected();
+        });
+    }
+
+    private void CloseWith(string note)
+    {
+        if (_connection is null || _closePending) return;
+        _closeNote = note;
+        _closePending = true;
+    }
+
+    private void Report(ChatDebugLevel level, string text) => _notices.Enqueue(() => _listener.OnDebugOutput(level, text));
+
+    // ---- decoding: each message becomes the notice it raises --------------------------------
+
+    private Action? Decode(ChatMsg type, ref WireReader r)
+    {
+        switch (type)
+        {
+            case ChatMsg.Welcome:
+            {
+                r.ReadVarUInt();
+                var limits = new ChatLimits((int)r.ReadVarUInt(), (int)r.ReadVarUInt(), (int)r.ReadVarUInt(), (int)r.ReadVarUInt());
+                return () =>
+                {
+                    Limits = limits;
+                    SetState(ChatState.Connected);
+                    _listener.OnDebugOutput(ChatDebugLevel.Info, $"connected to the chat service at {Protocol.Endpoint} as '{UserId}'");
+                    _listener.OnConnected();
+                };
+            }
+            case ChatMsg.Subscribed:
+            {
+                int n = r.ReadCount(ChatWire.MaxListLength);
+                var channels = new string[n];
+                var results = new bool[n];
+                var reasons = new string[n];
+                for (int i = 0; i < n && r.Ok; i++)
+                {
+                    channels[i] = r.ReadName("channel name");
+                    results[i] = r.ReadBool();
+                    reasons[i] = r.ReadString();
+                }
+                return () =>
+                {
+                    for (int i = 0; i < n; i++)
+                    {
+                        if (results[i]) _channels.Add(channels[i]);
+                        else _listener.OnDebugOutput(ChatDebugLevel.Warning, $"could not subscribe to '{channels[i]}': {reasons[i]}");
+                    }
+                    _listener.OnSubscribed(channels, results);
+                };
+            }
+            case ChatMsg.Unsubscribed:
+            {
+                int n = r.ReadCount(ChatWire.MaxListLength);
+                var channels = new string[n];
+                for (int i = 0; i < n && r.Ok; i++) channels[i] = r.ReadName("channel name");
+                return () =>
+                {
+                    foreach (var c in channels) _channels.Remove(c);
+                    _listener.OnUnsubscribed(channels);
+                };
+            }
+            case ChatMsg.Messages:
+            {
+                string channel = r.ReadName("channel name");
+                int n = r.ReadCount(ChatWire.MaxListLength, 3);
+                var senders = new string[n];
+                var messages = new object[n];
+                for (int i = 0; i < n && r.Ok; i++)
+                {
+                    senders[i] = r.ReadName("sender");
+                    messages[i] = ChatWire.ReadPayload(ref r) ?? "";
+                }
+                return () => _listener.OnMessagesReceived(channel, senders, messages);
+            }
+            case ChatMsg.PrivateMessageEvent:
+            {
+                string sender = r.ReadName("sender");
+                string channelName = r.ReadString(ChatWire.MaxNameLength * 12);
+                object message = ChatWire.ReadPayload(ref r) ?? "";
+                return () => _listener.OnPrivateMessage(sender, message, channelName);
+            }
+            case ChatMsg.UserSubscribed:
+            case ChatMsg.UserUnsubscribed:
+            {
+                string channel = r.ReadName("channel name");
+                string user = r.ReadName("user id");
+                return type == ChatMsg.UserSubscribed
+                    ? () => _listener.OnUserSubscribed(channel, user)
+                    : () => _listener.OnUserUnsubscribed(channel, user);
+            }
+            case ChatMsg.Error:
+            {
+                var op = (ChatMsg)r.ReadByte();
+                var code = (ChatErrorCode)r.ReadByte();
+                string reason = r.ReadString();
+                var level = code is ChatErrorCode.RateLimited or ChatErrorCode.UserOffline or ChatErrorCode.NotSubscribed
+                    or ChatErrorCode.TooManyChannels ? ChatDebugLevel.Warning : ChatDebugLevel.Error;
+                string what = Enum.IsDefined(op) ? op.ToString() : "request";
+                return () => _listener.OnDebugOutput(level, $"the chat service refused {what}: {reason}");
+            }
+            default:
+                r.Fail($"unknown message type {(byte)type}");
+                return null;
+        }
+    }
+
+    private void SetState(ChatState next)
+    {
+        if (State == next) return;
+        State = next;
+        _listener.OnStateChanged(next);
+    }
+
+    /// <summary>Drops the connection at once, without notices.</summary>
+    public void Dispose()
+    {
+        _connection?.Dispose();
+        _connection = null;
+        _transportUp = false;
+        _notices.Clear();
+        _channels.Clear();
+        State = ChatState.Disconnected;
+    }
+}

@@ -1,0 +1,229 @@
+using Kestrow.Net;
+using Kestrow.Net.Chat;
+using Kestrow.Net.Transport;
+using Kestrow.Net.Wire;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Kestrow.Server.Chat;
+
+/// <summary>
+/// The chat service, independent of any transport and of real time: a transport feeds it through
+/// <see cref="IServerEndpoint"/>, and <see cref="Tick"/> sends each peer one frame with everything due
+/// to it. Senders are stamped here from the connection, never taken from the client.
+/// Single-threaded; every call must come from the same thread.
+/// </summary>
+public sealed partial class ChatServer : IServerEndpoint
+{
+    private const int FlushBytes = 32 * 1024;
+
+    /// <summary>A history batch must fit one message; past this the oldest lines asked for are left out.</summary>
+    private const int HistoryBatchBytes = 60_000;
+
+    private readonly ChatServerOptions _options;
+    private readonly IClock _clock;
+    private readonly ILogger _log;
+    private readonly Dictionary<int, ChatSession> _sessions = [];
+    private readonly Dictionary<string, ChatSpace> _spaces = new(StringComparer.Ordinal);
+    private readonly List<ChatSession> _queued = [];
+    private readonly WireWriter _msg = new(512);
+    private int _nextSession = 1;
+    private int _channelCount;
+    private double _nextHousekeeping;
+
+    public ChatServer(ChatServerOptions? options = null, IClock? clock = null, ILogger? logger = null)
+    {
+        _options = options ?? new ChatServerOptions();
+        _options.Validate();
+        _clock = clock ?? SystemClock.Instance;
+        _log = logger ?? NullLogger.Instance;
+    }
+
+    public ChatServerOptions Options => _options;
+    public int SessionCount => _sessions.Count;
+    public int ChannelCount => _channelCount;
+
+    // ---- transport side ---------------------------------------------------------------------
+
+    public int OnOpen(ISessionLink link)
+    {
+        int id = _nextSession++;
+        if (_sessions.Count >= _options.MaxSessions)
+        {
+            link.Close(DisconnectCause.Rejected, "the chat server is full; try again later");
+            return id;
+        }
+        double now = _clock.Now;
+        _sessions[id] = new ChatSession(id, link, now)
+        {
+            Requests = new TokenBucket(_options.RequestsPerSecond, _options.RequestBurst, now),
+            Lines = new TokenBucket(_options.LinesPerSecond, _options.LineBurst, now),
+        };
+        return id;
+    }
+
+    public void OnReceive(int sessionId, ReadOnlySpan<byte> frame, NetChannel channel)
+    {
+        if (!_sessions.TryGetValue(sessionId, out var s) || s.Closed) return;
+        if (frame.Length > WireLimits.MaxFrameBytes)
+        {
+            CloseSession(s, DisconnectCause.ProtocolViolation, $"frame of {frame.Length} bytes exceeds {WireLimits.MaxFrameBytes}");
+            return;
+        }
+        var r = new WireReader(frame);
+        while (!s.Closed && FrameBuilder.Next(ref r, out var message))
+        {
+            var type = (ChatMsg)message[0];
+            if (!s.Requests.Take(_clock.Now))
+            {
+                NoticeRate(s, type, $"more than {_options.RequestsPerSecond} requests per second; requests are being dropped");
+                continue;
+            }
+            var body = new WireReader(message[1..]);
+            var refusal = Handle(s, type, ref body);
+            if (refusal is { } x) Refuse(s, type, x.Code, x.Reason, x.Strike);
+        }
+        if (!r.Ok && !s.Closed)
+            CloseSession(s, DisconnectCause.ProtocolViolation, "malformed frame: " + r.Error);
+    }
+
+    public void OnClose(int sessionId, DisconnectCause cause, string reason)
+    {
+        if (!_sessions.TryGetValue(sessionId, out var s)) return;
+        _log.LogInformation("Chat session {Session} ({User}) disconnected: {Cause} {Reason}", s.Id, s.UserId, cause, reason);
+        RemoveSession(s);
+    }
+
+    /// <summary>Drops silent connections and idle empty channels, then sends every queued frame.</summary>
+    public void Tick()
+    {
+        double now = _clock.Now;
+        if (now >= _nextHousekeeping)
+        {
+            _nextHousekeeping = now + 1;
+            foreach (var s in _sessions.Values.ToList())
+                if (!s.SaidHello && now - s.OpenedAt > _options.HelloTimeout)
+                    CloseSession(s, DisconnectCause.ProtocolViolation, "no hello within the time allowed");
+            foreach (var (key, space) in _spaces.ToList())
+            {
+                foreach (var c in space.Channels.Values.ToList())
+                    if (c.Subscribers.Count == 0 && now - c.LastActivity >= _options.ChannelIdleSeconds)
+                        DropChannel(space, c);
+                if (space.Channels.Count == 0 && space.Users.Count == 0) _spaces.Remove(key);
+            }
+        }
+        foreach (var s in _queued)
+        {
+            s.Queued = false;
+            Flush(s);
+        }
+        _queued.Clear();
+    }
+
+    /// <summary>Tells every client the server is going away and closes them.</summary>
+    public void Shutdown(string reason)
+    {
+        foreach (var s in _sessions.Values.ToList())
+            CloseSession(s, DisconnectCause.ServerShutdown, reason);
+    }
+
+    // ---- sending ----------------------------------------------------------------------------
+
+    private WireWriter Begin(ChatMsg type) => ChatWire.Begin(_msg, type);
+
+    private void SendTo(ChatSession s) => SendTo(s, _msg.WrittenSpan);
+
+    private void SendTo(ChatSession s, ReadOnlySpan<byte> message)
+    {
+        if (s.Closed) return;
+        if (!s.Out.IsEmpty && s.Out.Length + 2 + message.Length > FlushBytes) Flush(s);
+        s.Out.Append(message);
+        if (!s.Queued)
+        {
+            s.Queued = true;
+            _queued.Add(s);
+        }
+    }
+
+    private static void Flush(ChatSession s)
+    {
+        if (s.Closed || s.Out.IsEmpty) return;
+        s.Link.Send(s.Out.Span, NetChannel.Reliable);
+        s.Out.Clear();
+    }
+
+    // ---- refusing ---------------------------------------------------------------------------
+
+    private readonly record struct Refusal(ChatErrorCode Code, string Reason, bool Strike);
+
+    private static Refusal Bad(string reason) => new(ChatErrorCode.Malformed, reason, true);
+    private static Refusal Invalid(ChatErrorCode code, string reason) => new(code, reason, true);
+    private static Refusal Fail(ChatErrorCode code, string reason) => new(code, reason, false);
+
+    private void Refuse(ChatSession s, ChatMsg type, ChatErrorCode code, string reason, bool strike)
+    {
+        if (s.Closed) return;
+        if (strike && s.LoggedRejections++ < 5)
+            _log.LogWarning("Rejected {Type} from chat session {Session} ({User}): {Code} {Reason}", type, s.Id, s.UserId, code, reason);
+        var w = Begin(ChatMsg.Error);
+        w.WriteByte((byte)type);
+        w.WriteByte((byte)code);
+        w.WriteString(reason);
+        SendTo(s);
+        if (strike && ++s.Strikes > _options.MaxStrikes)
+            CloseSession(s, DisconnectCause.ProtocolViolation, $"too many refused messages (last: {reason})");
+    }
+
+    /// <summary>A rate refusal is sent at most once a second, so a flood does not turn into a flood of refusals.</summary>
+    private void NoticeRate(ChatSession s, ChatMsg type, string reason)
+    {
+        double now = _clock.Now;
+        if (now - s.LastRateNotice < 1) return;
+        s.LastRateNotice = now;
+        Refuse(s, type, ChatErrorCode.RateLimited, reason, strike: false);
+    }
+
+    // ---- sessions and channels --------------------------------------------------------------
+
+    private void CloseSession(ChatSession s, DisconnectCause cause, string reason)
+    {
+        if (s.Closed) return;
+        if (cause is DisconnectCause.ProtocolViolation or DisconnectCause.Rejected)
+            _log.LogWarning("Closing chat session {Session} ({User}): {Reason}", s.Id, s.UserId, reason);
+        Flush(s);
+        s.Closed = true;
+        s.Link.Close(cause, reason);
+        RemoveSession(s);
+    }
+
+    private void RemoveSession(ChatSession s)
+    {
+        s.Closed = true;
+        if (s.Space is { } space)
+        {
+            foreach (var c in s.Channels.ToList()) Leave(space, s, c);
+            if (space.Users.TryGetValue(s.UserId, out var list))
+            {
+                list.Remove(s);
+                if (list.Count == 0) space.Users.Remove(s.UserId);
+            }
+        }
+        _sessions.Remove(s.Id);
+    }
+
+    private void Leave(ChatSpace space, ChatSession s, ChatChannel c)
+    {
+        c.Subscribers.Remove(s);
+        s.Channels.Remove(c);
+        if (c.Subscribers.Count == 0) c.LastActivity = _clock.Now;
+        var w = Begin(ChatMsg.UserUnsubscribed);
+        w.WriteString(c.Name);
+        w.WriteString(s.UserId);
+        foreach (var other in c.Subscribers) SendTo(other);
+    }
+
+    private void DropChannel(ChatSpace space, ChatChannel c)
+    {
+        if (space.Channels.Remove(c.Name)) _channelCount--;
+    }
+}
