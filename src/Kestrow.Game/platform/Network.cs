@@ -97,6 +97,12 @@ public sealed class Network : IFrameSystem
 
     public NetPlayer? FindPlayer(int actor) => Client.CurrentRoom?.GetPlayer(actor);
 
+    /// <summary>
+    /// The remote call being handled right now, or none outside a handler: lets a handler check who
+    /// sent it (calls run locally at once carry the local participant).
+    /// </summary>
+    public RpcCall? CurrentRpc { get; private set; }
+
     public string NickName { get => Client.NickName; set => Client.NickName = value; }
     public int SendRate { get => Client.SendRate; set => Client.SendRate = value; }
     public int StreamRate { get => Client.StreamRate; set => Client.StreamRate = value; }
@@ -250,11 +256,15 @@ public sealed class Network : IFrameSystem
                 App.Log.Warning($"{call.Method} on '{view.Object.Name}' from actor {call.SenderActor} had arguments of the wrong kind and was ignored.");
                 return;
             }
+            // A handler may send calls that run at once; each sees its own call, then this one again.
+            var outer = CurrentRpc;
+            CurrentRpc = call;
             try { m.Invoke(c, bound); }
             catch (TargetInvocationException e) when (!App.RethrowErrors)
             {
                 App.Log.Error($"{c}: {call.Method} threw {e.InnerException?.GetType().Name}: {e.InnerException?.Message}");
             }
+            finally { CurrentRpc = outer; }
         }
         if (!found) App.Log.Warning($"{call.Method} is not a remotely callable method of '{view.Object.Name}'; the call was refused.");
     }

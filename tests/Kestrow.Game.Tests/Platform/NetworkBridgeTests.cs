@@ -25,6 +25,13 @@ public class NetworkBridgeTests
 
         [NetRpc] private void Kick(string who, int power, float spin) => Calls.Add($"Kick({who},{power},{spin})");
         [NetRpc] private void Pop() => Calls.Add("Pop");
+        [NetRpc] private void Who() => Calls.Add($"Who({Network.Of(App).CurrentRpc?.SenderActor})");
+        [NetRpc] private void Relay()
+        {
+            // The nested call runs at once and sees itself; afterwards this one is current again.
+            GetComponent<NetView>()!.RPC("Who", RpcTarget.All);
+            Calls.Add($"Relay({Network.Of(App).CurrentRpc?.Method})");
+        }
         private void Hidden() => Calls.Add("Hidden");
 
         public void OnStreamWrite(NetStreamWriter stream) => stream.Write(Sending);
@@ -154,5 +161,22 @@ public class NetworkBridgeTests
         rig.Settle(() => b.Scene.Name == "Other", what: "scene switch");
         rig.Settle(() => BallOn(b)!.Calls.Count == 1, what: "held call delivered");
         Assert.Equal("Pop", BallOn(b)!.Calls[0]);
+    }
+
+    [Fact]
+    public void A_handler_sees_who_sent_the_call_it_is_handling_and_nothing_outside_one()
+    {
+        var (rig, a, b) = TwoInRoom();
+        using (a.Enter()) NetRig.Net(a).Instantiate("Ball", Vector3.Zero, Quaternion.Identity);
+        rig.Settle(() => BallOn(b) != null);
+        int ana = NetRig.Net(a).LocalActor, bo = NetRig.Net(b).LocalActor;
+        var viewOnB = BallOn(b)!.GetComponent<NetView>()!;
+
+        using (b.Enter()) viewOnB.RPC("Relay", RpcTarget.All);
+        Assert.Equal(new[] { $"Who({bo})", "Relay(Relay)" }, BallOn(b)!.Calls);
+        Assert.Null(NetRig.Net(b).CurrentRpc);
+        // Ana's copy handles Bo's relay (its own nested call is Ana's), then Bo's nested call arrives.
+        rig.Settle(() => BallOn(a)!.Calls.Count >= 3);
+        Assert.Equal(new[] { $"Who({ana})", "Relay(Relay)", $"Who({bo})" }, BallOn(a)!.Calls);
     }
 }
