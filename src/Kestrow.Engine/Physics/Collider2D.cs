@@ -14,6 +14,8 @@ public abstract class Collider2D : Component
 {
     private bool isTrigger;
     private Vector2 offset;
+    private float bounciness;
+    private float friction = 0.2f;
 
     internal PhysicsWorld? world;          // set while the collider is live in a world
     internal int id;                       // unique within the world; keys contact pairs
@@ -46,6 +48,28 @@ public abstract class Collider2D : Component
     {
         get => offset;
         set { offset = value; ShapeChanged(); }
+    }
+
+    /// <summary>How much speed a collision gives back, 0 (none) to 1 (all). Default 0.</summary>
+    public float Bounciness
+    {
+        get => bounciness;
+        set
+        {
+            bounciness = Math.Clamp(value, 0f, 1f);
+            if (fixture is not null) fixture.Restitution = bounciness;
+        }
+    }
+
+    /// <summary>Surface friction, 0 or more. Default 0.2.</summary>
+    public float Friction
+    {
+        get => friction;
+        set
+        {
+            friction = MathF.Max(0f, value);
+            if (fixture is not null) fixture.Friction = friction;
+        }
     }
 
     /// <summary>The body this collider moves with, or null for a static collider.</summary>

@@ -177,6 +177,8 @@ public sealed partial class PhysicsWorld : IDisposable
         var f = c.host!.CreateFixture(c.BuildShape());
         f.Tag = c;
         f.IsSensor = c.IsTrigger;
+        f.Restitution = c.Bounciness;
+        f.Friction = c.Friction;
         c.fixture = f;
     }
 

@@ -24,6 +24,29 @@ public class BodyTests
     }
 
     [Theory]
+    [InlineData(0f, false)]
+    [InlineData(0.8f, true)]
+    public void A_bouncy_collider_rebounds_from_the_ground_and_a_dull_one_does_not(float bounciness, bool rebounds)
+    {
+        using var s = new PhysicsScene(gravity: new Vector2(0, -10f));
+        s.Box("Ground", new Vector2(0, 0), new Vector2(10, 1));
+        var rb = s.Ball("Ball", new Vector2(0, 3), radius: 0.5f, gravityScale: 1f);
+        rb.GetComponent<CircleCollider2D>()!.Bounciness = bounciness;
+
+        float highestAfterImpact = float.NegativeInfinity;
+        bool touched = false;
+        for (int i = 0; i < 100; i++)
+        {
+            s.Step();
+            if (rb.Position.Y < 1.1f) touched = true;
+            else if (touched) highestAfterImpact = MathF.Max(highestAfterImpact, rb.Position.Y);
+        }
+
+        Assert.True(touched);
+        Assert.Equal(rebounds, highestAfterImpact > 1.5f);
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(1f)]
     [InlineData(2f)]
