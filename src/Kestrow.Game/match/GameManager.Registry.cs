@@ -1,0 +1,133 @@
+namespace Kestrow;
+
+// Who takes part: the humans the room lists plus one local record per bot, spawning, and ranking.
+public sealed partial class GameManager
+{
+    private void BuildBotRegistry()
+    {
+        var props = RoomProps;
+        hasBots = props?.ContainsKey(Wire.Room.BotNames) ?? false;
+        if (!hasBots) return;
+        bn = ReadList<string>(props!, Wire.Room.BotNames);
+        bs = ReadList<Vec3>(props!, Wire.Room.BotScores);
+        bc = ReadList<int>(props!, Wire.Room.BotCharacters);
+        bots = GenerateBotNetPlayers();
+    }
+
+    private void RefreshBotRoster(PropertyTable changed)
+    {
+        var props = RoomProps;
+        if (props is null) return;
+        if (changed.ContainsKey(Wire.Room.BotNames)) { bn = ReadList<string>(props, Wire.Room.BotNames); bots = GenerateBotNetPlayers(); }
+        if (changed.ContainsKey(Wire.Room.BotScores)) { bs = ReadList<Vec3>(props, Wire.Room.BotScores); bots = GenerateBotNetPlayers(); }
+        if (changed.ContainsKey(Wire.Room.BotCharacters)) { bc = ReadList<int>(props, Wire.Room.BotCharacters); bots = GenerateBotNetPlayers(); }
+    }
+
+    private static List<T> ReadList<T>(PropertyTable props, string key) => props.TryGet(key, out T[]? a) ? a!.ToList() : new List<T>();
+
+    /// <summary>Builds the bot records from the roster once; afterwards only their scores are refreshed.</summary>
+    public List<NetPlayer> GenerateBotNetPlayers()
+    {
+        if (!hasBots) return bots;
+        if (bots.Count == 0)
+        {
+            var made = new List<NetPlayer>(bn.Count);
+            for (int k = 0; k < bn.Count; k++)
+            {
+                var s = k < bs.Count ? bs[k] : Vec3.Zero;
+                made.Add(new NetPlayer(bn[k], 0, new PropertyTable
+                {
+                    { Wire.Player.Kills, Wire.BotScore.Kills(s) },
+                    { Wire.Player.Deaths, Wire.BotScore.Deaths(s) },
+                    { Wire.Player.OtherScore, Wire.BotScore.OtherScore(s) },
+                    { Wire.Player.Bot, 0 },
+                    { Wire.Player.Character, k < bc.Count ? bc[k] : 0 },
+                }));
+            }
+            return made;
+        }
+        for (int k = 0; k < bots.Count && k < bs.Count; k++)
+        {
+            var t = bots[k].CustomProperties;
+            t[Wire.Player.Kills] = Wire.BotScore.Kills(bs[k]);
+            t[Wire.Player.Deaths] = Wire.BotScore.Deaths(bs[k]);
+            t[Wire.Player.OtherScore] = Wire.BotScore.OtherScore(bs[k]);
+        }
+        return bots;
+    }
+
+    /// <summary>Publishes every bot's score as this client sees it; the last write wins.</summary>
+    public void UpdateBotStats()
+    {
+        bs = bots.Select(b =>
+        {
+            var t = b.CustomProperties;
+            return new Vec3(t.TryGet(Wire.Player.Kills, out int k) ? k : 0, t.TryGet(Wire.Player.Deaths, out int d) ? d : 0, t.TryGet(Wire.Player.OtherScore, out int o) ? o : 0);
+        }).ToList();
+        Net.SetRoomProperties(Wire.One(Wire.Room.BotScores, bs.ToArray()));
+    }
+
+    /// <summary>The room's humans in the service's order, then the bot records in bot-index order.</summary>
+    public List<NetPlayer> GetPlayerList()
+    {
+        var humans = Net.PlayerList.ToList();
+        if (hasBots) humans.AddRange(bots);
+        return humans;
+    }
+
+    public PlayerSorter SortPlayers() => new();
+
+    public List<NetPlayer> SortPlayersByScore()
+    {
+        var list = GetPlayerList();
+        list.Sort(SortPlayers());
+        return list;
+    }
+
+    /// <summary>The first registered character whose participant has this nickname (exact); none if there is none.</summary>
+    public PlayerController? GetPlayerControllerOfPlayer(string name)
+    {
+        foreach (var pc in playerControllers)
+        {
+            if (!pc.Exists()) continue;
+            // A character left behind by a participant who has gone has no owner record.
+            if (pc.GetOwner() is { } owner && string.Equals(owner.NickName, name, StringComparison.Ordinal)) return pc;
+        }
+        return null;
+    }
+
+    private Vec3? RandomSpawnPoint()
+    {
+        var points = ActiveMap?.playerSpawnPoints;
+        if (points is null || points.Count == 0) return null;
+        return points[App.Random.Range(0, points.Count)];
+    }
+
+    /// <summary>Creates the local player's character at a random spawn point.</summary>
+    public void Spawn()
+    {
+        if (RandomSpawnPoint() is not { } at) return;
+        var obj = Net.Instantiate(playerPrefab, at, Quaternion.Identity);
+        ourPlayer = obj.Exists() ? obj!.GetComponent<PlayerController>() : null;
+    }
+
+    /// <summary>Master: creates bot <paramref name="bot"/>'s character as a room-owned object.</summary>
+    public void SpawnBot(int bot)
+    {
+        if (!Net.IsMasterClient || RandomSpawnPoint() is not { } at) return;
+        Net.InstantiateRoomObject(playerPrefab, at, Quaternion.Identity, Wire.Templates.BotData(bot));
+    }
+
+    [NetRpc]
+    public void SomeoneDied(string dying, string killer)
+    {
+        MatchEvents.Report(App, "kill", ("dying", dying), ("killer", killer));
+        if (ui.Exists()) ui!.SomeoneKilledSomeone(dying, killer);
+    }
+
+    public void DoEmote(int id)
+    {
+        if (!ourPlayer.Exists() || ourPlayer!.isDead) return;
+        ourPlayer.GetComponent<NetView>()?.RPC(Wire.Rpc.Emote, Wire.Rpc.EmoteTarget, id);
+    }
+}

@@ -1,0 +1,106 @@
+using Kestrow.Content;
+
+namespace Kestrow;
+
+/// <summary>
+/// Sets an app up to play: its content, the three scenes ("MainMenu", "LoadingScreen" and the game
+/// scene the connector names) and every networked template. Each subsystem's scene objects are
+/// added here.
+/// </summary>
+public static class GameScenes
+{
+    /// <summary>The match manager's scene view id.</summary>
+    public const int MatchManagerViewId = 1;
+
+    public static void Install(App app, GameContent content)
+    {
+        GameData.Use(app, content);
+        using (app.Enter()) DataCarrier.characters = content.CharacterList.ToList();
+        app.Scenes.Register(SceneNames.MainMenu, _ => BuildMainMenu(app, content));
+        app.Scenes.Register(SceneNames.LoadingScreen, _ => BuildLoadingScreen(app));
+        app.Scenes.Register(content.Connector.gameSceneName, _ => BuildGame(app, content));
+        RegisterTemplates(app, content);
+    }
+
+    /// <summary>Every networked template of the game; each subsystem adds its own registration call here.</summary>
+    private static void RegisterTemplates(App app, GameContent content)
+    {
+    }
+
+    // ---- main menu ------------------------------------------------------------------------------
+
+    private static void BuildMainMenu(App app, GameContent content)
+    {
+        var connector = new SceneObject("Connector").AddComponent<Connector>();
+        connector.Configure(content.Connector, content.MapDisplayNames, content.CharacterList.Count);
+
+        var screen = app.Ui.AddScreen("main menu");
+        var panel = screen.Add(new UiImage(UiTheme.Panel.WithAlpha(0.94f), "menu panel") { CornerRadius = 10 });
+        panel.Place(UiElement.Anchors.Center, Vec2.Zero, new Vec2(460, 380));
+        panel.LayoutGroup = new LayoutGroup(LayoutAxis.Vertical, 14, new Padding(28, 28, 26, 26));
+        panel.Add(new UiText("KESTROW", "title") { FontSize = 52, Color = UiTheme.Warm, Size = new Vec2(0, 60), Wrap = false });
+        var status = panel.Add(new UiText("Finding network...", "connection status") { FontSize = 20, Size = new Vec2(0, 26) });
+        var count = panel.Add(new UiText("Matchmaking...", "player count") { FontSize = 18, Color = UiTheme.TextMuted, Size = new Vec2(0, 22) });
+        var find = panel.Add(new UiButton("Find match", "find match") { Size = new Vec2(0, 50) });
+        var cancel = panel.Add(new UiButton("Cancel", "cancel") { Size = new Vec2(0, 44) });
+        cancel.SetColors(UiTheme.Cool, new ColorRGBA(0.45f, 0.85f, 0.93f, 1f), UiTheme.CoolDim, UiTheme.TextOnAccent);
+        var message = panel.Add(new UiText("", "message") { FontSize = 18, Color = UiTheme.Warm, AutoHeight = true });
+
+        var menu = new SceneObject("Main Menu").AddComponent<SampleMainMenu>();
+        menu.connector = connector;
+        menu.connectionStatusText = status;
+        menu.matchmakingPlayerCountText = count;
+        menu.findMatchBTN = find;
+        menu.findMatchCancelButtonObj = cancel;
+        menu.messagePopupText = message;
+
+        if (QuickPlay.IsOn(app)) new SceneObject("Quick Play").AddComponent<QuickPlayDriver>();
+    }
+
+    // ---- loading screen -------------------------------------------------------------------------
+
+    private static void BuildLoadingScreen(App app)
+    {
+        var screen = app.Ui.AddScreen("loading screen");
+        screen.Add(new UiText("Loading...", "loading label") { FontSize = 28, Align = TextAlign.Center, Wrap = false })
+              .Place(UiElement.Anchors.Center, new Vec2(0, 40), new Vec2(400, 40));
+        var bar = screen.Add(new UiSlider("loading bar") { Interactable = false, ShowHandle = false, FillColor = UiTheme.Warm, MinValue = 0, MaxValue = 1 });
+        bar.Place(UiElement.Anchors.Center, new Vec2(0, -10), new Vec2(480, 18));
+        new SceneObject("Loading Screen").AddComponent<LoadingScreenManager>().loadingBar = bar;
+    }
+
+    // ---- game -----------------------------------------------------------------------------------
+
+    private static void BuildGame(App app, GameContent content)
+    {
+        // Creation order is start order: the match manager picks the map before the item spawner reads it.
+        var gmObj = new SceneObject("GameManager");
+        gmObj.AddComponent<NetView>().ViewId = MatchManagerViewId;
+        var gm = gmObj.AddComponent<GameManager>();
+        gm.Configure(content.Match, content.KillTiers);
+        foreach (var map in content.MapList)
+        {
+            var m = MapBuilder.Build(map, content);
+            m.Object.SetActive(false);
+            gm.maps.Add(m);
+        }
+
+        var spawner = new SceneObject("ItemSpawner").AddComponent<ItemSpawner>();
+        spawner.weaponSpawnTime = content.ItemSpawner.weaponSpawnTime;
+        spawner.weaponPickupPrefab = content.ItemSpawner.weaponPickupPrefab;
+        spawner.powerUpSpawnTime = content.ItemSpawner.powerUpSpawnTime;
+        spawner.powerUpPickupPrefab = content.ItemSpawner.powerUpPickupPrefab;
+        spawner.gm = gm;
+        gm.itemSpawner = spawner;
+
+        var ui = new SceneObject("UIManager").AddComponent<UIManager>();
+        ui.gm = gm;
+        gm.ui = ui;
+
+        var camObj = new SceneObject("Main Camera");
+        var cam = camObj.AddComponent<Camera>();
+        camObj.AddComponent<StandInCamera>().cam = cam;
+
+        if (QuickPlay.IsOn(app)) new SceneObject("Quick Play").AddComponent<QuickPlayLeaver>();
+    }
+}
