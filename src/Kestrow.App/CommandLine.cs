@@ -21,13 +21,26 @@ public sealed class CommandLine
     public Option<bool> Fullscreen { get; } = new("--fullscreen") { Description = "Start fullscreen (F11 toggles)." };
     public Option<bool> Stress { get; } = new("--stress") { Description = "Demonstration with 500 sprites and 100 widgets, uncapped, printing the frame rate." };
     public Option<string?> CheckImage { get; } = new("--check-image") { Description = "Check that the picture at PATH is not blank (one colour) and exit.", HelpName = "PATH" };
+    public Option<bool> QuickPlay { get; } = new("--quickplay") { Description = "Find a match, play it, come back to the menu and exit after --matches matches." };
+    public Option<string?> Server { get; } = new("--server") { Description = "Play on the room service at HOST:PORT instead of starting one inside the program.", HelpName = "HOST:PORT" };
+    public Option<string?> EventsLog { get; } = new("--events-log") { Description = "Write one JSON line per match event, with the network time, to PATH.", HelpName = "PATH" };
+    public Option<string[]> Set { get; } = new("--set") { Description = "Override a content setting for this run by its field name, e.g. --set gameLength=10 (repeatable).", HelpName = "NAME=VALUE", Arity = ArgumentArity.ZeroOrMore };
+    public Option<int> Matches { get; } = new("--matches") { Description = "With --quickplay: how many matches to play before exiting.", DefaultValueFactory = _ => 1 };
+    public Option<bool> CheckContent { get; } = new("--check-content") { Description = "Load and check every content file, print what is wrong (or a summary) and exit." };
+    public Option<string?> ContentSheet { get; } = new("--content-sheet") { Description = "Draw every colour, sprite, animation and map of the content into one PNG at PATH and exit.", HelpName = "PATH" };
 
     public CommandLine()
     {
         Frames.Validators.Add(r => { if (r.GetValueOrDefault<long?>() is < 1) r.AddError("--frames must be at least 1."); });
         Width.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 320 or > 16384) r.AddError("--width must be between 320 and 16384."); });
         Height.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 240 or > 16384) r.AddError("--height must be between 240 and 16384."); });
-        foreach (var o in new Option[] { Frames, Screenshot, Headless, Width, Height, Fullscreen, Stress, CheckImage }) Root.Options.Add(o);
+        Matches.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 1) r.AddError("--matches must be at least 1."); });
+        Server.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } s && !ServerAddress.TryParse(s, out _, out _, out var why)) r.AddError($"--server {s}: {why}");
+        });
+        foreach (var o in new Option[] { Frames, Screenshot, Headless, Width, Height, Fullscreen, Stress, CheckImage, QuickPlay, Server, EventsLog, Set, Matches, CheckContent, ContentSheet })
+            Root.Options.Add(o);
         Root.Validators.Add(r =>
         {
             if (r.GetValue(Headless) && r.GetValue(Screenshot) != null)
@@ -64,6 +77,13 @@ public sealed class CommandLine
             Fullscreen = result.GetValue(Fullscreen),
             Stress = result.GetValue(Stress),
             CheckImage = result.GetValue(CheckImage),
+            QuickPlay = result.GetValue(QuickPlay),
+            Server = result.GetValue(Server),
+            EventsLog = result.GetValue(EventsLog),
+            Sets = result.GetValue(Set) ?? [],
+            Matches = result.GetValue(Matches),
+            CheckContent = result.GetValue(CheckContent),
+            ContentSheet = result.GetValue(ContentSheet),
         }, result, 0);
     }
 }

@@ -15,4 +15,15 @@ public sealed class LaunchOptions
     public bool Stress { get; set; }
     /// <summary>Only check that a picture file is not blank, then exit.</summary>
     public string? CheckImage { get; set; }
+    /// <summary>Find a match and play it unattended, then exit after <see cref="Matches"/> matches.</summary>
+    public bool QuickPlay { get; set; }
+    /// <summary>HOST:PORT of a room service; none starts the services inside the program.</summary>
+    public string? Server { get; set; }
+    /// <summary>Write match events as JSON lines here.</summary>
+    public string? EventsLog { get; set; }
+    /// <summary>NAME=VALUE content setting overrides.</summary>
+    public IReadOnlyList<string> Sets { get; set; } = [];
+    public int Matches { get; set; } = 1;
+    public bool CheckContent { get; set; }
+    public string? ContentSheet { get; set; }
 }

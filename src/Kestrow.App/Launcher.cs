@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Kestrow.App.Demo;
+using Kestrow.Content;
 using Kestrow.Engine;
 using Kestrow.Engine.Raylib;
 using EngineApp = Kestrow.Engine.App;
@@ -14,8 +15,8 @@ public sealed class Launcher
 {
     public CommandLine CommandLine { get; } = new();
 
-    /// <summary>Registers the scenes and loads the first one.</summary>
-    public Action<EngineApp, LaunchOptions> FirstScreen { get; set; } = DemoScreen.Install;
+    /// <summary>Registers the scenes and loads the first one; none shows the main menu (the demonstration with --stress).</summary>
+    public Action<EngineApp, LaunchOptions>? FirstScreen { get; set; }
 
     public TextWriter Out { get; set; } = Console.Out;
     public TextWriter Error { get; set; } = Console.Error;
@@ -30,9 +31,28 @@ public sealed class Launcher
     {
         if (o.CheckImage != null) return CheckImage(o.CheckImage);
 
+        bool game = FirstScreen is null && !o.Stress;
+        GameContent? content = null;
+        if (game || o.CheckContent || o.ContentSheet != null)
+        {
+            var root = ContentLocator.Find(out var problem);
+            if (root is null)
+            {
+                Error.WriteLine($"kestrow: {problem}");
+                return 1;
+            }
+            if (o.CheckContent) return ContentTool.Check(root, Out);
+            if (o.ContentSheet != null) return ContentTool.RenderSheet(root, o.ContentSheet, Out);
+            int rc = LoadContent(root, o, out content);
+            if (content is null) return rc;
+        }
+
         var app = new EngineApp("kestrow", prefs: new FilePreferences(FilePreferences.DefaultPath()));
         app.Log.Sink = Log.ConsoleSink();
         app.Log.MinimumLevel = LogLevel.Info;
+
+        using var session = content is null ? null : GameSession.Start(app, content, o, Error);
+        if (content is not null && session is null) return 1;
 
         IPlatformBackend backend;
         RaylibBackend? window = null;
@@ -59,18 +79,45 @@ public sealed class Launcher
                 Error.WriteLine($"kestrow: {e.Message}");
                 return 1;
             }
-            using (app.Enter()) FirstScreen(app, o);
+            using (app.Enter())
+            {
+                if (FirstScreen is { } first) first(app, o);
+                else if (session is not null) session.ShowMenu();
+                else DemoScreen.Install(app, o);
+            }
             if (window != null && o.Screenshot != null && o.Frames is null or 1) window.RequestScreenshot(o.Screenshot);
 
             long frames = host.Run(o.Frames ?? long.MaxValue, openBackend: false);
             clock.Stop();
             if (o.Stress) ReportRate(frames - warmUp, clock.Elapsed, app, window);
+            if (session is not null && !session.QuickPlayFinished(Error)) return 1;
             if (window != null && o.Screenshot != null && !window.ScreenshotSaved)
             {
                 Error.WriteLine($"kestrow: no screenshot was written to {o.Screenshot} (the window closed before the last frame, or the file could not be written).");
                 return 1;
             }
         }
+        return 0;
+    }
+
+    /// <summary>Loads and checks the content and applies --set; null content with the exit code on failure.</summary>
+    private int LoadContent(string root, LaunchOptions o, out GameContent? content)
+    {
+        content = null;
+        var result = ContentLoader.LoadAll(root);
+        if (!result.Ok)
+        {
+            foreach (var e in result.Errors) Error.WriteLine(e.ToString());
+            Error.WriteLine($"kestrow: the content in {root} has {result.Errors.Count} error(s); fix them (kestrow --check-content lists them).");
+            return 1;
+        }
+        var problems = SettingsOverrides.Apply(result.Content!, o.Sets);
+        if (problems.Count > 0)
+        {
+            foreach (var p in problems) Error.WriteLine($"--set {p}");
+            return CommandLine.UsageError;
+        }
+        content = result.Content;
         return 0;
     }
 
