@@ -6,13 +6,17 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 var port = new Option<int?>("--port") { Description = "UDP port of the room service (default 5055)" };
-var chatPort = new Option<int?>("--chat-port") { Description = "UDP port reserved for the chat service (default 5056)" };
+var chatPort = new Option<int?>("--chat-port") { Description = "UDP port of the chat service (default 5056)" };
+var chatAppIds = new Option<string?>("--chat-app-ids")
+{
+    Description = "chat application ids the chat service accepts, comma-separated (default kestrow-lobby; empty turns chat off)",
+};
 var bind = new Option<string?>("--bind") { Description = "address to listen on (default 0.0.0.0; 127.0.0.1 for this machine only)" };
 var region = new Option<string?>("--region") { Description = "region short name shown to players (default local)" };
 
-var root = new RootCommand("Kestrow room server. Settings also come from appsettings.json and KESTROW_* environment variables (e.g. KESTROW_PORT).")
+var root = new RootCommand("Kestrow server: the room service and the chat service. Settings also come from appsettings.json and KESTROW_* environment variables (e.g. KESTROW_PORT).")
 {
-    port, chatPort, bind, region,
+    port, chatPort, chatAppIds, bind, region,
 };
 
 root.SetAction(async (parse, cancellation) =>
@@ -20,6 +24,7 @@ root.SetAction(async (parse, cancellation) =>
     var overrides = new Dictionary<string, string?>();
     if (parse.GetValue(port) is int p) overrides["Port"] = p.ToString(System.Globalization.CultureInfo.InvariantCulture);
     if (parse.GetValue(chatPort) is int cp) overrides["ChatPort"] = cp.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    if (parse.GetValue(chatAppIds) is string ids) overrides["ChatAppIds"] = ids;
     if (parse.GetValue(bind) is string b) overrides["Bind"] = b;
     if (parse.GetValue(region) is string r) overrides["Region"] = r;
 
@@ -37,6 +42,7 @@ root.SetAction(async (parse, cancellation) =>
     });
     builder.Services.Configure<ServerSettings>(builder.Configuration);
     builder.Services.AddHostedService<RoomServiceHost>();
+    builder.Services.AddHostedService<ChatServiceHost>();
 
     using var host = builder.Build();
     try

@@ -14,7 +14,7 @@ public static class ContentLoader
     public static readonly IReadOnlyList<string> FixedPoolNames = ["DamagePopup", "LandDust", "BodyHit"];
 
     private static readonly string[] SettingsFiles =
-        ["match", "itemSpawner", "connector", "menu", "camera", "controls", "ui", "bots", "player", "jumpPad"];
+        ["match", "itemSpawner", "connector", "chat", "menu", "camera", "controls", "ui", "bots", "player", "jumpPad"];
 
     public static ContentLoadResult LoadAll(string contentRoot)
     {
@@ -69,6 +69,7 @@ public static class ContentLoader
         var match = Setting<MatchSettings>("match");
         var itemSpawner = Setting<ItemSpawnerSettings>("itemSpawner");
         var connector = Setting<ConnectorSettings>("connector");
+        var chat = Setting<ChatServiceSettings>("chat");
         var menu = Setting<MenuSettings>("menu");
         var camera = Setting<CameraSettings>("camera");
         var controls = Setting<ControlsSettings>("controls");
@@ -106,7 +107,7 @@ public static class ContentLoader
         IEnumerable<ContentRecord?> all = characters.Values.Cast<ContentRecord>()
             .Concat(weapons.Values).Concat(projectiles.Values).Concat(powerUps.Values).Concat(effects.Values)
             .Concat(pools).Concat(killTiers).Concat(maps.Values)
-            .Concat(new ContentRecord?[] { melee, grenade, match, itemSpawner, connector, menu, camera, controls, ui, bots, player, jumpPad });
+            .Concat(new ContentRecord?[] { melee, grenade, match, itemSpawner, connector, chat, menu, camera, controls, ui, bots, player, jumpPad });
         foreach (var record in all.OfType<ContentRecord>()) CheckRefs(record, tables, errors, "");
 
         // Rules that span files.
@@ -145,6 +146,7 @@ public static class ContentLoader
             Match = match!,
             ItemSpawner = itemSpawner!,
             Connector = connector!,
+            Chat = chat!,
             Menu = menu!,
             Camera = camera!,
             Controls = controls!,

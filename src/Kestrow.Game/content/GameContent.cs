@@ -30,6 +30,7 @@ public sealed class GameContent
     public required MatchSettings Match { get; set; }
     public required ItemSpawnerSettings ItemSpawner { get; set; }
     public required ConnectorSettings Connector { get; set; }
+    public required ChatServiceSettings Chat { get; set; }
     public required MenuSettings Menu { get; init; }
     public required CameraSettings Camera { get; init; }
     public required ControlsSettings Controls { get; init; }

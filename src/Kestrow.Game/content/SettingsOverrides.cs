@@ -4,8 +4,8 @@ using System.Reflection;
 namespace Kestrow.Content;
 
 /// <summary>
-/// Applies "NAME=VALUE" overrides (from a command line, say) to the match, matchmaking and item
-/// spawner settings by field name, e.g. gameLength=60, requiredPlayers=2, createBots=false.
+/// Applies "NAME=VALUE" overrides (from a command line, say) to the match, matchmaking, chat and item
+/// spawner settings by field name, e.g. gameLength=60, requiredPlayers=2, createBots=false, chatAppId=.
 /// </summary>
 public static class SettingsOverrides
 {
@@ -17,6 +17,7 @@ public static class SettingsOverrides
         {
             ["match"] = content.Match.ShallowCopy(),
             ["connector"] = content.Connector.ShallowCopy(),
+            ["chat"] = content.Chat.ShallowCopy(),
             ["itemSpawner"] = content.ItemSpawner.ShallowCopy(),
         };
         var fields = targets.Values
@@ -59,6 +60,7 @@ public static class SettingsOverrides
 
         content.Match = (MatchSettings)targets["match"];
         content.Connector = (ConnectorSettings)targets["connector"];
+        content.Chat = (ChatServiceSettings)targets["chat"];
         content.ItemSpawner = (ItemSpawnerSettings)targets["itemSpawner"];
         return [];
     }

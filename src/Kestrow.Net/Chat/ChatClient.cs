@@ -170,6 +170,8 @@ public sealed class ChatClient : IConnectionEvents, IDisposable
 
     private bool Queue(WireWriter w)
     {
+        // The service closes connections that send frames past its bound, so a busy frame goes out in parts.
+        if (!_out.IsEmpty && _out.Length + 2 + w.Length > ChatWire.MaxFrameBytes) Flush();
         _out.Append(w.WrittenSpan);
         return true;
     }

@@ -15,6 +15,9 @@ public static class ChatWire
     /// <summary>Channel names, user ids, application ids and versions.</summary>
     public const int MaxNameLength = WireLimits.MaxNameLength;
 
+    /// <summary>Largest frame a chat peer sends; well inside what either side accepts.</summary>
+    public const int MaxFrameBytes = 32 * 1024;
+
     /// <summary>Lines per subscribe, unsubscribe or history batch a decoder accepts.</summary>
     public const int MaxListLength = 1024;
 

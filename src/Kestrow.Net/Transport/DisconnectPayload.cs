@@ -11,6 +11,8 @@ public static class DisconnectPayload
     {
         var text = Encoding.UTF8.GetBytes(reason);
         int n = Math.Min(text.Length, MaxReasonBytes);
+        // Cut between characters, not inside one: a broken sequence would make the whole reason unreadable.
+        while (n < text.Length && n > 0 && (text[n] & 0xC0) == 0x80) n--;
         var data = new byte[n + 1];
         data[0] = (byte)cause;
         Array.Copy(text, 0, data, 1, n);

@@ -31,18 +31,19 @@ public sealed partial class ChatServer
 
     private Refusal? HandleHello(ChatSession s, ref WireReader r)
     {
-        uint version = r.ReadVarUInt();
-        string appId = r.ReadName("application id");
-        string appVersion = r.ReadName("application version");
-        string userId = r.ReadName("user id");
-        r.ExpectEnd();
         if (s.SaidHello) return Bad("hello was already said");
-        if (version != ChatWire.Version)
+        // The version comes first and alone decides whether the rest can be read at all.
+        uint version = r.ReadVarUInt();
+        if (r.Ok && version != ChatWire.Version)
         {
             CloseSession(s, DisconnectCause.Rejected,
                 $"this client speaks chat protocol {version} and the server {ChatWire.Version}; update the game or the server");
             return null;
         }
+        string appId = r.ReadName("application id");
+        string appVersion = r.ReadName("application version");
+        string userId = r.ReadName("user id");
+        r.ExpectEnd();
         if (!r.Ok)
         {
             CloseSession(s, DisconnectCause.Rejected, "unreadable hello: " + r.Error);

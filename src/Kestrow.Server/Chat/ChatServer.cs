@@ -15,8 +15,6 @@ namespace Kestrow.Server.Chat;
 /// </summary>
 public sealed partial class ChatServer : IServerEndpoint
 {
-    private const int FlushBytes = 32 * 1024;
-
     /// <summary>A history batch must fit one message; past this the oldest lines asked for are left out.</summary>
     private const int HistoryBatchBytes = 60_000;
 
@@ -136,7 +134,7 @@ public sealed partial class ChatServer : IServerEndpoint
     private void SendTo(ChatSession s, ReadOnlySpan<byte> message)
     {
         if (s.Closed) return;
-        if (!s.Out.IsEmpty && s.Out.Length + 2 + message.Length > FlushBytes) Flush(s);
+        if (!s.Out.IsEmpty && s.Out.Length + 2 + message.Length > ChatWire.MaxFrameBytes) Flush(s);
         s.Out.Append(message);
         if (!s.Queued)
         {
@@ -215,7 +213,12 @@ public sealed partial class ChatServer : IServerEndpoint
     {
         c.Subscribers.Remove(s);
         s.Channels.Remove(c);
-        if (c.Subscribers.Count == 0) c.LastActivity = _clock.Now;
+        if (c.Subscribers.Count == 0)
+        {
+            c.LastActivity = _clock.Now;
+            // Nothing to keep for a later subscriber, so no reason to hold the slot until it goes idle.
+            if (c.History.Count == 0) DropChannel(space, c);
+        }
         var w = Begin(ChatMsg.UserUnsubscribed);
         w.WriteString(c.Name);
         w.WriteString(s.UserId);

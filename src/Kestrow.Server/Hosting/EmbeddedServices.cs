@@ -1,12 +1,14 @@
 using System.Net;
+using Kestrow.Net.Chat;
+using Kestrow.Server.Chat;
 using Kestrow.Server.Rooms;
 using Microsoft.Extensions.Logging;
 
 namespace Kestrow.Server.Hosting;
 
 /// <summary>
-/// The services run inside another program (the desktop game with no server configured): bound to
-/// 127.0.0.1 only, on free ports, stopped with the program. Further services (chat) join through <see cref="Add"/>.
+/// The services run inside another program (the desktop game with no server configured): the room
+/// service and the chat service, bound to 127.0.0.1 only, on free ports, stopped with the program.
 /// </summary>
 public sealed class EmbeddedServices : IDisposable
 {
@@ -17,19 +19,39 @@ public sealed class EmbeddedServices : IDisposable
 
     private EmbeddedServices() { }
 
-    /// <summary>Starts the room service on a free loopback port.</summary>
-    public static EmbeddedServices Start(ILoggerFactory? loggerFactory = null, RoomServerOptions? rooms = null)
+    /// <summary>
+    /// Starts the room service and the chat service, each on a free loopback port. The chat service
+    /// accepts <see cref="ChatSettings.DefaultAppId"/> unless <paramref name="chat"/> says otherwise,
+    /// so the shipped settings chat out of the box.
+    /// </summary>
+    public static EmbeddedServices Start(ILoggerFactory? loggerFactory = null, RoomServerOptions? rooms = null,
+        ChatServerOptions? chat = null)
     {
         var services = new EmbeddedServices();
-        rooms ??= new RoomServerOptions();
-        rooms.Region = Region;
-        services.Add(new UdpRoomService(new UdpRoomServiceOptions
+        try
         {
-            BindAddress = IPAddress.Loopback,
-            Port = 0,
-            Rooms = rooms,
-            StatsInterval = TimeSpan.Zero,
-        }, loggerFactory));
+            rooms ??= new RoomServerOptions();
+            rooms.Region = Region;
+            services.Add(new UdpRoomService(new UdpRoomServiceOptions
+            {
+                BindAddress = IPAddress.Loopback,
+                Port = 0,
+                Rooms = rooms,
+                StatsInterval = TimeSpan.Zero,
+            }, loggerFactory));
+            services.Add(new UdpChatService(new UdpChatServiceOptions
+            {
+                BindAddress = IPAddress.Loopback,
+                Port = 0,
+                Chat = chat ?? new ChatServerOptions(),
+            }, loggerFactory));
+        }
+        catch
+        {
+            // Whatever did start must not outlive a failed start.
+            services.Dispose();
+            throw;
+        }
         return services;
     }
 
@@ -38,6 +60,16 @@ public sealed class EmbeddedServices : IDisposable
     public UdpRoomService Rooms => Find<UdpRoomService>() ?? throw new InvalidOperationException("no room service");
 
     public int RoomPort => Rooms.Port;
+
+    public UdpChatService Chat => Find<UdpChatService>() ?? throw new InvalidOperationException("no chat service");
+
+    public int ChatPort => Chat.Port;
+
+    /// <summary>
+    /// Where a chat client finds the embedded chat service, presenting <paramref name="appId"/> (the
+    /// content's chat application id; empty keeps chat off).
+    /// </summary>
+    public ChatSettings ChatSettingsFor(string appId) => new(appId, Host, ChatPort);
 
     public T? Find<T>() where T : class, INetworkService => _services.OfType<T>().FirstOrDefault();
 

@@ -1,4 +1,3 @@
-using System.Net;
 using Kestrow.Server.Rooms;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -16,9 +15,8 @@ public sealed class RoomServiceHost(IOptions<ServerSettings> settings, ILoggerFa
     public Task StartAsync(CancellationToken cancellationToken)
     {
         var s = settings.Value;
-        if (!IPAddress.TryParse(s.Bind, out var bind))
-            throw new InvalidOperationException($"--bind '{s.Bind}' is not an IP address; use e.g. 0.0.0.0 or 127.0.0.1");
-        if (s.Port is < 0 or > 65535) throw new InvalidOperationException($"--port {s.Port} is not a UDP port (0-65535)");
+        var bind = s.BindAddress();
+        ServerSettings.CheckPort(s.Port, "--port");
         if (s.TickMilliseconds is <= 0 or > 100) throw new InvalidOperationException("TickMilliseconds must be above 0 and at most 100");
         _service = new UdpRoomService(new UdpRoomServiceOptions
         {
@@ -29,8 +27,6 @@ public sealed class RoomServiceHost(IOptions<ServerSettings> settings, ILoggerFa
             Rooms = new RoomServerOptions { Region = s.Region, MaxSessions = s.MaxClients },
         }, loggerFactory);
         _service.Start();
-        loggerFactory.CreateLogger<RoomServiceHost>().LogInformation(
-            "Chat port {ChatPort} is reserved for the chat service", s.ChatPort);
         return Task.CompletedTask;
     }
 

@@ -1,3 +1,7 @@
+using System.Net;
+using Kestrow.Net.Chat;
+using Kestrow.Net.Wire;
+
 namespace Kestrow.Server.Hosting;
 
 /// <summary>The program's settings, bound from appsettings.json, KESTROW_* environment variables and the command line (in rising priority).</summary>
@@ -5,12 +9,42 @@ public sealed class ServerSettings
 {
     public int Port { get; set; } = 5055;
 
-    /// <summary>Reserved for the chat service, which listens beside the room service.</summary>
+    /// <summary>UDP port of the chat service, which listens beside the room service.</summary>
     public int ChatPort { get; set; } = 5056;
+
+    /// <summary>
+    /// Chat application ids the chat service accepts, separated by commas; clients presenting any other
+    /// are refused. Empty turns the chat service off.
+    /// </summary>
+    public string ChatAppIds { get; set; } = ChatSettings.DefaultAppId;
 
     public string Bind { get; set; } = "0.0.0.0";
     public string Region { get; set; } = "local";
     public double TickMilliseconds { get; set; } = 1;
     public double StatsSeconds { get; set; } = 10;
     public int MaxClients { get; set; } = 5000;
+
+    public IPAddress BindAddress() =>
+        IPAddress.TryParse(Bind, out var bind)
+            ? bind
+            : throw new InvalidOperationException($"--bind '{Bind}' is not an IP address; use e.g. 0.0.0.0 or 127.0.0.1");
+
+    public static void CheckPort(int port, string option)
+    {
+        if (port is < 0 or > 65535) throw new InvalidOperationException($"{option} {port} is not a UDP port (0-65535)");
+    }
+
+    /// <summary>The accepted chat application ids; throws naming the bad one.</summary>
+    public HashSet<string> ChatAppIdSet()
+    {
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var raw in ChatAppIds.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!Names.IsValid(raw))
+                throw new InvalidOperationException(
+                    $"--chat-app-ids: '{raw}' is not a chat application id (1-{WireLimits.MaxNameLength} printable characters, commas between ids)");
+            ids.Add(raw);
+        }
+        return ids;
+    }
 }

@@ -145,19 +145,13 @@ public sealed class UdpRoomService : INetworkService, INetEventListener
         request.AcceptIfKey(Protocol.ConnectKey);
     }
 
-    void INetEventListener.OnPeerConnected(NetPeer peer) => peer.Tag = _core.OnOpen(new PeerLink(_net, peer));
+    void INetEventListener.OnPeerConnected(NetPeer peer) => peer.Tag = _core.OnOpen(new LitePeerLink(_net, peer));
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         if (peer.Tag is not int session) return;
         peer.Tag = null;
-        var cause = info.Reason switch
-        {
-            DisconnectReason.Timeout => DisconnectCause.Timeout,
-            DisconnectReason.RemoteConnectionClose => DisconnectCause.ClientRequest,
-            _ => DisconnectCause.TransportClosed,
-        };
-        _core.OnClose(session, cause, info.Reason.ToString());
+        _core.OnClose(session, LitePeerLink.CauseOf(info.Reason), info.Reason.ToString());
     }
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
@@ -176,16 +170,4 @@ public sealed class UdpRoomService : INetworkService, INetEventListener
 
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-
-    private sealed class PeerLink(NetManager net, NetPeer peer) : ISessionLink
-    {
-        public void Send(ReadOnlySpan<byte> frame, NetChannel channel) =>
-            peer.Send(frame, (byte)channel, channel == NetChannel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
-
-        public void Close(DisconnectCause cause, string reason)
-        {
-            peer.Tag = null;
-            net.DisconnectPeer(peer, DisconnectPayload.Encode(cause, reason));
-        }
-    }
 }

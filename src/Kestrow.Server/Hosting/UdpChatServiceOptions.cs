@@ -1,0 +1,20 @@
+using System.Net;
+using Kestrow.Server.Chat;
+
+namespace Kestrow.Server.Hosting;
+
+public sealed class UdpChatServiceOptions
+{
+    public IPAddress BindAddress { get; set; } = IPAddress.Any;
+
+    /// <summary>0 takes any free port.</summary>
+    public int Port { get; set; } = 5056;
+
+    /// <summary>How long the service waits between ticks; chat lines need no tighter timing than this.</summary>
+    public TimeSpan TickInterval { get; set; } = TimeSpan.FromMilliseconds(5);
+
+    /// <summary>Milliseconds of silence after which a peer counts as gone.</summary>
+    public int DisconnectTimeoutMs { get; set; } = 10_000;
+
+    public ChatServerOptions Chat { get; set; } = new();
+}
