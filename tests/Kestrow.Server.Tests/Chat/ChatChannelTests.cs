@@ -124,6 +124,19 @@ public class ChatChannelTests
     }
 
     [Fact]
+    public void A_channel_nobody_wrote_in_goes_as_soon_as_its_last_subscriber_leaves()
+    {
+        var rig = new ChatRig(new ChatServerOptions { ChannelIdleSeconds = 300 });
+        var users = rig.InChannel("quiet", "Ann", "Bob");
+        users[0].Client.Unsubscribe(["quiet"]);
+        rig.Run();
+        Assert.Equal(1, rig.Hub.Server.ChannelCount);
+        users[1].Client.Disconnect();
+        rig.Run();
+        Assert.Equal(0, rig.Hub.Server.ChannelCount);
+    }
+
+    [Fact]
     public void Publishing_to_a_channel_one_has_not_joined_is_refused_with_a_reason()
     {
         var rig = new ChatRig();

@@ -1,0 +1,77 @@
+using Kestrow.Net;
+using Kestrow.Net.Chat;
+using Kestrow.Net.Transport;
+using Kestrow.Net.Wire;
+
+namespace Kestrow.Server.Tests.Chat;
+
+/// <summary>A chat peer that writes messages by hand, to send what <see cref="ChatClient"/> never would.</summary>
+internal sealed class RawChatPeer : IConnectionEvents
+{
+    private readonly ChatRig _rig;
+    private readonly IClientConnection _connection;
+    public readonly List<(ChatMsg Type, byte[] Body)> Received = [];
+    public bool Connected, Closed;
+    public DisconnectCause CloseCause;
+    public string CloseReason = "";
+
+    public RawChatPeer(ChatRig rig)
+    {
+        _rig = rig;
+        _connection = rig.Hub.Network.Connect();
+        rig.Settle(() => { Poll(); return Connected; });
+    }
+
+    public static void WriteHello(WireWriter w, string userId, uint version = ChatWire.Version)
+    {
+        w.WriteVarUInt(version);
+        w.WriteString(ChatSettings.DefaultAppId);
+        w.WriteString(ChatRig.Version);
+        w.WriteString(userId);
+    }
+
+    /// <summary>Says hello and waits for the welcome.</summary>
+    public RawChatPeer Hello(string userId)
+    {
+        Send(ChatMsg.Hello, w => WriteHello(w, userId));
+        _rig.Settle(() => { Poll(); return Received.Any(m => m.Type == ChatMsg.Welcome); });
+        return this;
+    }
+
+    public void Send(ChatMsg type, Action<WireWriter> body)
+    {
+        var w = ChatWire.Begin(new WireWriter(64), type);
+        body(w);
+        var frame = new FrameBuilder();
+        frame.Append(w.WrittenSpan);
+        _connection.Send(frame.Span, NetChannel.Reliable);
+    }
+
+    public void Poll() => _connection.Poll(this);
+
+    /// <summary>Lets the hub run a little while polling this peer too.</summary>
+    public void Run(double seconds = 0.2) => _rig.Hub.RunUntil(() => { Poll(); return false; }, seconds);
+
+    /// <summary>The refusals received: the refused message type, the code and the reason.</summary>
+    public IEnumerable<(ChatMsg Op, ChatErrorCode Code, string Reason)> Errors =>
+        Received.Where(m => m.Type == ChatMsg.Error).Select(m =>
+        {
+            var r = new WireReader(m.Body);
+            return ((ChatMsg)r.ReadByte(), (ChatErrorCode)r.ReadByte(), r.ReadString());
+        });
+
+    void IConnectionEvents.OnTransportConnected() => Connected = true;
+
+    void IConnectionEvents.OnTransportFrame(ReadOnlySpan<byte> frame, NetChannel channel)
+    {
+        var r = new WireReader(frame);
+        while (FrameBuilder.Next(ref r, out var message)) Received.Add(((ChatMsg)message[0], message[1..].ToArray()));
+    }
+
+    void IConnectionEvents.OnTransportClosed(DisconnectCause cause, string reason)
+    {
+        Closed = true;
+        CloseCause = cause;
+        CloseReason = reason;
+    }
+}
