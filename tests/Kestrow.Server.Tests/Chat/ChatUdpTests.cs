@@ -76,11 +76,11 @@ public class ChatUdpTests
     }
 
     [Fact]
-    public void The_server_program_accepts_the_application_ids_it_is_configured_with()
+    public async Task The_server_program_accepts_the_application_ids_it_is_configured_with()
     {
         var host = new ChatServiceHost(Options.Create(new ServerSettings { Bind = "127.0.0.1", ChatPort = 0, ChatAppIds = "lan-party, tournament" }),
             NullLoggerFactory.Instance);
-        host.StartAsync(CancellationToken.None).GetAwaiter().GetResult();
+        await host.StartAsync(CancellationToken.None);
         try
         {
             var settings = new ChatSettings("tournament", "127.0.0.1", host.Port);
@@ -94,7 +94,7 @@ public class ChatUdpTests
         }
         finally
         {
-            host.StopAsync(CancellationToken.None).GetAwaiter().GetResult();
+            await host.StopAsync(CancellationToken.None);
         }
     }
 
@@ -111,21 +111,21 @@ public class ChatUdpTests
     [InlineData(5999, 5999, "kestrow-lobby", "port of its own")]
     [InlineData(5055, 70000, "kestrow-lobby", "--chat-port 70000 is not a UDP port")]
     [InlineData(5055, 0, "ok, not\tok", "'not\tok' is not a chat application id")]
-    public void The_server_program_refuses_chat_settings_that_cannot_work(int port, int chatPort, string appIds, string says)
+    public async Task The_server_program_refuses_chat_settings_that_cannot_work(int port, int chatPort, string appIds, string says)
     {
         var host = new ChatServiceHost(Options.Create(new ServerSettings { Bind = "127.0.0.1", Port = port, ChatPort = chatPort, ChatAppIds = appIds }),
             NullLoggerFactory.Instance);
-        var e = Assert.Throws<InvalidOperationException>(() => host.StartAsync(CancellationToken.None).GetAwaiter().GetResult());
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => host.StartAsync(CancellationToken.None));
         Assert.Contains(says, e.Message);
     }
 
     [Fact]
-    public void With_no_application_id_configured_the_server_runs_no_chat_service()
+    public async Task With_no_application_id_configured_the_server_runs_no_chat_service()
     {
         var host = new ChatServiceHost(Options.Create(new ServerSettings { Bind = "127.0.0.1", ChatPort = 0, ChatAppIds = " , " }),
             NullLoggerFactory.Instance);
-        host.StartAsync(CancellationToken.None).GetAwaiter().GetResult();
+        await host.StartAsync(CancellationToken.None);
         Assert.Equal(0, host.Port);
-        host.StopAsync(CancellationToken.None).GetAwaiter().GetResult();
+        await host.StopAsync(CancellationToken.None);
     }
 }
