@@ -1,0 +1,112 @@
+namespace Kestrow;
+
+public partial class PlayerController
+{
+    /// <summary>Seconds between a death and the owner destroying the character on every client.</summary>
+    public const float DestroyDelay = 1f;
+
+    /// <summary>
+    /// Damage from an attack; every client applies every hit to its own copy. With <paramref name="gun"/>
+    /// the value is a weapon id whose damage is looked up, otherwise it is the damage itself.
+    /// </summary>
+    [NetRpc]
+    public void Hurt(string fromPlayer, int value, bool gun)
+    {
+        if (!gm.Exists() || gm!.isGameOver || invulnerable) return;
+        int damage = value;
+        if (gun)
+        {
+            if (WeaponDamage(value) is not int d)
+            {
+                App.Log.Warning($"{Object.Name}: a hit named weapon id {value}, which no weapon has; it was ignored.");
+                return;
+            }
+            damage = d;
+        }
+        health -= damage;
+        if (gm.damagePopups && pooler.Exists() && weaponHandler.Exists())
+            pooler!.Spawn("DamagePopup", weaponHandler!.Position, Quaternion.Identity)?.GetComponent<DamagePopup>()?.Set(damage);
+        PlayOneOf(hurtSFX);
+        if (IsPlayerOurs() && gm.ui.Exists()) gm.ui!.Hurt();
+        lastDamageDealer = fromPlayer;
+    }
+
+    /// <summary>The damage of the weapon a weapon id names, or none when the id names nothing here.</summary>
+    public int? WeaponDamage(int weaponId)
+    {
+        string? weapon;
+        if (Wire.WeaponId.IsStartingWeapon(weaponId))
+        {
+            int slot = Wire.WeaponId.CharacterSlot(weaponId);
+            weapon = slot < characters.Count ? characters[slot].data?.startingWeapon : null;
+        }
+        else
+        {
+            var list = CurrentMap?.spawnableWeapons;
+            weapon = list != null && weaponId < list.Count ? list[weaponId] : null;
+        }
+        return weapon != null && content != null && content.Weapons.TryGetValue(weapon, out var w) ? w.damage : null;
+    }
+
+    /// <summary>
+    /// Called on every client once health has run out. The killer's own client counts its kill chain;
+    /// the owner of the dying character credits the kill and the death, announces it and removes the character.
+    /// </summary>
+    public void Die(string? killer)
+    {
+        if (!gm.Exists()) return;
+        if (!gm!.isGameOver) CountMultikill(killer);
+        if (!IsMine || gm.isGameOver) return;
+
+        string? own = OwnerName;
+        if (own is null) return;
+        if (killer != null) AddScore(killer, killer != own, false, 0);
+        AddScore(own, false, true, 0);
+        var gmView = gm.GetComponent<NetView>();
+        if (gmView.Exists()) gmView!.RPC(Wire.Rpc.SomeoneDied, Wire.Rpc.SomeoneDiedTarget, own, killer ?? "");
+        Invoke(nameof(DestroyNetworked), DestroyDelay);
+    }
+
+    private void CountMultikill(string? killer)
+    {
+        if (killer is null) return;
+        var k = gm!.GetPlayerControllerOfPlayer(killer);
+        if (!k.Exists()) return;
+        bool ourKill = k == gm.ourPlayer && this != gm.ourPlayer;
+        bool masterBotKill = k!.isBot && Net.IsMasterClient;
+        if (!ourKill && !masterBotKill) return;
+        k.curMultikill++;
+        k.curMultikillDelay = gm.multikillDuration;
+        var tiers = gm.multiKillMessages;
+        if (k.curMultikill >= 2 && tiers.Count > 0 && k.OwnerName is { } name)
+            k.AddScore(name, false, false, tiers[Math.Clamp(k.curMultikill - 1, 0, tiers.Count - 1)].bonusScore);
+    }
+
+    private void DestroyNetworked() => Net.Destroy(Object);
+
+    /// <summary>Adds a kill, a death and/or bonus points to the participant with this nickname (humans and bots).</summary>
+    public void AddScore(string player, bool kill, bool death, int others)
+    {
+        if (!gm.Exists()) return;
+        var p = gm!.GetPlayerList().FirstOrDefault(x => string.Equals(x.NickName, player, StringComparison.Ordinal));
+        if (p is null) return;
+        var props = p.CustomProperties;
+        var table = new PropertyTable();
+        if (kill) table[Wire.Player.Kills] = IntOf(props, Wire.Player.Kills) + 1;
+        if (death) table[Wire.Player.Deaths] = IntOf(props, Wire.Player.Deaths) + 1;
+        if (others > 0) table[Wire.Player.OtherScore] = IntOf(props, Wire.Player.OtherScore) + others;
+        p.SetCustomProperties(table);
+        if (props.ContainsKey(Wire.Player.Bot)) gm.UpdateBotStats();
+    }
+
+    private static int IntOf(PropertyTable t, string key) => t.TryGet(key, out int v) ? v : 0;
+
+    /// <summary>A fall below the dead-zone line: health gone, and the coming death counts as a suicide.</summary>
+    public void DeadZoned()
+    {
+        health = 0;
+        lastDamageDealer = OwnerName;
+        if (CurrentMap?.deadZoneVFX is { } vfx && gm.Exists())
+            App.Templates.Instantiate(vfx, new Vec3(Transform.Position.X, gm!.deadZoneOffset, 0f), Quaternion.Identity);
+    }
+}

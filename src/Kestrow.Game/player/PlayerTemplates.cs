@@ -1,0 +1,111 @@
+using Kestrow.Content;
+
+namespace Kestrow;
+
+/// <summary>
+/// The character template and the scene objects of this subsystem, built from content: every look
+/// of the character list on one body, colliders tagged "Player", the weapon holder, the grenade
+/// point, the melee weapon and the emote bubble; and the jump pads of each map.
+/// </summary>
+public static class PlayerTemplates
+{
+    /// <summary>Scene view ids of jump pads: pad k of map m is <c>JumpPadViewBase + m × MaxPadsPerMap + k</c>.</summary>
+    public const int JumpPadViewBase = 600;
+    public const int MaxPadsPerMap = 40;
+    public const int CharacterSortingOrder = 10;
+
+    /// <summary>Registers the networked character template (named by the match's player template setting) and the emote bubble.</summary>
+    public static void Register(App app, GameContent content)
+    {
+        app.Templates.Register(content.Match.playerPrefab, root => BuildCharacter(root, content));
+        EmotePopup.Register(app, content);
+    }
+
+    private static void BuildCharacter(SceneObject root, GameContent content)
+    {
+        var t = content.Player;
+        root.Tag = Tags.Player;
+        root.AddComponent<NetView>();
+
+        var rg = root.AddComponent<Rigidbody2D>();
+        rg.Mass = t.mass;
+        rg.GravityScale = t.gravityScale;
+        var body = root.AddComponent<BoxCollider2D>();
+        body.Size = t.colliderSize;
+        body.Offset = t.colliderOffset;
+        var aus = root.AddComponent<AudioSource>();
+
+        var mc = root.AddComponent<MovementController>();
+        mc.groundCheckerRadius = t.groundCheckerRadius;
+        mc.groundCheckerOffset = t.groundCheckerOffset;
+        mc.rg = rg;
+
+        var pc = root.AddComponent<PlayerController>();
+        pc.content = content;
+        pc.aus = aus;
+        pc.movementController = mc;
+        pc.grenadePrefab = t.grenadePrefab;
+        pc.grenadeThrowForce = t.grenadeThrowForce;
+        pc.hurtSFX = t.hurtSFX.Select(n => content.Sounds.GetValueOrDefault(n)).OfType<AudioClip>().ToList();
+        pc.throwGrenadeSFX = content.Sounds.GetValueOrDefault(t.throwGrenadeSFX);
+        pc.spawnVFX = t.spawnVFX;
+        pc.emotePopupPrefab = EmotePopup.Template;
+
+        // The brain comes after the character so that the character's start sets it up first.
+        pc.ai = root.AddComponent<AIController>();
+
+        foreach (var look in content.CharacterList)
+        {
+            var visual = new SceneObject("Look " + look.name, root.Transform);
+            var sr = visual.AddComponent<SpriteRenderer>();
+            sr.SortingOrder = CharacterSortingOrder;
+            var anim = visual.AddComponent<Animator>();
+            anim.Controller = CharacterAnimator.Build(content.AnimationsOf(look));
+            visual.AddComponent<FootstepsAudioManager>().player = pc;
+            visual.SetActive(false);
+            pc.characters.Add(new PlayerController.Character { data = look, animator = anim });
+        }
+
+        pc.weaponHandler = Child(root, "WeaponHandler", t.weaponHandler).Transform;
+        pc.grenadePoint = Child(root, "GrenadePoint", t.grenadePoint).Transform;
+        var melee = Child(root, "MeleeWeapon", content.Melee.offset);
+        pc.meleeWeapon = MeleeWeaponController.AddTo(melee, content);
+
+        var shield = Child(root, "Invulnerability", Vec2.Zero);
+        Visuals.Show(shield, t.invulnerabilityIndicator, content, CharacterSortingOrder + 1);
+        pc.invulnerabilityIndicator = shield;
+    }
+
+    private static SceneObject Child(SceneObject root, string name, Vec2 offset)
+    {
+        var o = new SceneObject(name, root.Transform);
+        o.Transform.LocalPosition = new Vec3(offset, 0f);
+        return o;
+    }
+
+    /// <summary>Places a map's jump pads under its object, each a scene object with a fixed view id.</summary>
+    public static void PlaceJumpPads(SceneObject mapRoot, MapData map, int mapIndex, GameContent content)
+    {
+        var s = content.JumpPad;
+        var launch = content.Sounds.GetValueOrDefault(s.launch);
+        int count = Math.Min(map.jumpPads.Count, MaxPadsPerMap);
+        if (map.jumpPads.Count > MaxPadsPerMap)
+            App.Current.Log.Warning($"Map '{map.name}' has {map.jumpPads.Count} jump pads; only the first {MaxPadsPerMap} are placed.");
+        for (int k = 0; k < count; k++)
+        {
+            var placement = map.jumpPads[k];
+            var o = new SceneObject("JumpPad " + k, mapRoot.Transform) { Tag = Tags.JumpPad };
+            o.Transform.Position = new Vec3(placement.position, 0f);
+            o.AddComponent<NetView>().ViewId = JumpPadViewBase + mapIndex * MaxPadsPerMap + k;
+            var trigger = o.AddComponent<BoxCollider2D>();
+            trigger.IsTrigger = true;
+            trigger.Size = s.triggerSize;
+            trigger.Offset = new Vec2(0f, s.triggerSize.Y / 2f);
+            Visuals.Show(o, s.animation, content, 1);
+            var pad = o.AddComponent<JumpPad>();
+            pad.force = placement.force;
+            pad.launch = launch;
+            pad.aus = o.AddComponent<AudioSource>();
+        }
+    }
+}
