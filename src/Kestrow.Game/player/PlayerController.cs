@@ -180,9 +180,12 @@ public partial class PlayerController : Component, INetStreamed, INetworkListene
     /// <summary>Gives the look's starting gun; a look without one stays unarmed.</summary>
     public void EquipStartingWeapon()
     {
-        if (CurrentLook?.startingWeapon is not { } weapon) return;
+        if (CurrentLook?.startingWeapon is not { } weapon || !weaponHandler.Exists()) return;
         lastWeaponId = Wire.WeaponId.OfStartingWeapon(curCharacter);
-        EquipWeapon(weapon);
+        curWeapon = App.Templates.Instantiate(weapon, weaponHandler!.Position, weaponHandler.Rotation, weaponHandler)?.GetComponent<Weapon>();
+        if (curWeapon is null) return;
+        curWeapon.owner = this;
+        curWeapon.gm = gm;
     }
 
     protected override void OnDestroy()

@@ -68,12 +68,39 @@ public static class PlayerTemplates
 
         pc.weaponHandler = Child(root, "WeaponHandler", t.weaponHandler).Transform;
         pc.grenadePoint = Child(root, "GrenadePoint", t.grenadePoint).Transform;
-        var melee = Child(root, "MeleeWeapon", content.Melee.offset);
-        pc.meleeWeapon = MeleeWeaponController.AddTo(melee, content);
+        pc.meleeWeapon = BuildMelee(Child(root, "MeleeWeapon", content.Melee.offset), content);
 
         var shield = Child(root, "Invulnerability", Vec2.Zero);
         Visuals.Show(shield, t.invulnerabilityIndicator, content, CharacterSortingOrder + 1);
         pc.invulnerabilityIndicator = shield;
+    }
+
+    /// <summary>The melee weapon: its hit-box numbers, sounds, and a graphic that shows only while the swing plays.</summary>
+    private static MeleeWeaponController BuildMelee(SceneObject obj, GameContent content)
+    {
+        var d = content.Melee;
+        var m = obj.AddComponent<MeleeWeaponController>();
+        m.damage = d.damage;
+        m.attackSpeed = d.attackSpeed;
+        m.attackRange = d.attackRange;
+        m.attackRangeYOffset = d.attackRangeYOffset;
+        m.attackSFX.AddRange(d.attackSFX.Select(n => content.Sounds.GetValueOrDefault(n)).OfType<AudioClip>());
+        m.aus = obj.AddComponent<AudioSource>();
+
+        var graphic = new SceneObject("Graphic", obj.Transform);
+        var sr = graphic.AddComponent<SpriteRenderer>();
+        sr.Sprite = content.Sprites.GetValueOrDefault(d.weaponGraphic);
+        sr.SortingOrder = CharacterSortingOrder + 2;
+        m.weaponGraphic = graphic;
+
+        var anim = obj.AddComponent<Animator>();
+        anim.Target = sr;
+        anim.Controller = new AnimatorController()
+            .AddState(new AnimatorState { Name = "Idle", Loop = true, Duration = 1f, Pose = (_, _) => graphic.SetActive(false) }, isDefault: true)
+            .AddState(new AnimatorState { Name = MeleeWeaponController.AttackState, Clip = content.Animations.GetValueOrDefault(d.animator), Pose = (_, _) => graphic.SetActive(true) })
+            .AddTransition(new AnimatorTransition { From = MeleeWeaponController.AttackState, To = "Idle", AtEnd = true });
+        m.animator = anim;
+        return m;
     }
 
     private static SceneObject Child(SceneObject root, string name, Vec2 offset)
