@@ -48,6 +48,9 @@ public sealed class GameContent
     /// <summary>The display names of <see cref="MapList"/>: the Connector's map list.</summary>
     public IReadOnlyList<string> MapDisplayNames => MapList.Select(m => m.displayName).ToList();
 
+    /// <summary>A copy sharing every asset, whose settings records can be replaced (overridden) on their own.</summary>
+    public GameContent ShallowCopy() => (GameContent)MemberwiseClone();
+
     public PoolData? Pool(string poolName) => Pools.FirstOrDefault(p => p.poolName == poolName);
 
     /// <summary>A character look's animator states as clips.</summary>

@@ -19,6 +19,17 @@ public class SettingsAndSheetTests
         Assert.Equal(2.5f, c.ItemSpawner.weaponSpawnTime);
     }
 
+    [Fact]
+    public void Overriding_a_shallow_copy_leaves_the_original_settings_alone()
+    {
+        var c = Load();
+        var copy = c.ShallowCopy();
+        Assert.Empty(SettingsOverrides.Apply(copy, ["gameLength=7", "requiredPlayers=2", "powerUpSpawnTime=1"]));
+        Assert.Equal((7, 2, 1f), (copy.Match.gameLength, copy.Connector.requiredPlayers, copy.ItemSpawner.powerUpSpawnTime));
+        Assert.Equal((120, 4, 6f), (c.Match.gameLength, c.Connector.requiredPlayers, c.ItemSpawner.powerUpSpawnTime));
+        Assert.Same(c.Maps, copy.Maps);
+    }
+
     [Theory]
     [InlineData("gameLenght=60", "gameLength")]
     [InlineData("gameLength=soon", "whole number")]
