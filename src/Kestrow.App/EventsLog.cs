@@ -16,11 +16,7 @@ public sealed class EventsLog : IDisposable
         return new EventsLog(new StreamWriter(path, append: false) { AutoFlush = true });
     }
 
-    public void Attach(Engine.App app)
-    {
-        MatchEvents.Of(app).Raised += Write;
-        app.Scenes.SceneLoaded += s => MatchEvents.Report(app, "sceneLoaded", ("scene", s.Name));
-    }
+    public void Attach(Engine.App app) => MatchEvents.Of(app).Raised += Write;
 
     public void Write(MatchEvents.Entry e)
     {

@@ -67,6 +67,9 @@ public sealed partial class GameManager : Component, INetworkListener
     public bool doneGameStart;
     public double deathTime;
 
+    /// <summary>The clock origin was reset to 0.0 because at most one participant remains.</summary>
+    private bool clockResetForLastOne;
+
     public bool countdownStarted => startingCountdownStarted;
     public float countdown => (float)(gameStartsIn - Net.Time);
     public float timeElapsed => (float)elapsedTime;
@@ -171,7 +174,11 @@ public sealed partial class GameManager : Component, INetworkListener
             startingCountdownStarted = true;
             MatchEvents.Report(App, "countdownStarted", ("gameStartsIn", startsIn));
         }
-        if (changed.TryGet(Wire.Room.GameStartTime, out double start)) startTime = start;
+        if (changed.TryGet(Wire.Room.GameStartTime, out double start))
+        {
+            startTime = start;
+            clockResetForLastOne = start == 0.0;
+        }
         if (changed.TryGet(Wire.Room.Rankings, out string[]? rankings))
         {
             playerRankings = rankings!.ToList();
@@ -221,7 +228,9 @@ public sealed partial class GameManager : Component, INetworkListener
         elapsedTime = net.Time - startTime;
         remainingTime = gameLength - FloatingRemainder(elapsedTime, gameLength);
 
-        if (elapsedTime + 1.0 >= gameLength && gameStarted && !isGameOver && net.IsMasterClient) EndMatch();
+        // An origin of 0.0 makes the elapsed time the whole network time, which ends the match only
+        // once the service has run longer than a match; the last one left should not wait for that.
+        if ((elapsedTime + 1.0 >= gameLength || clockResetForLastOne) && gameStarted && !isGameOver && net.IsMasterClient) EndMatch();
 
         if (playerRankings.Count > 0 && !isGameOver)
         {

@@ -20,6 +20,7 @@ public static class GameScenes
         app.Scenes.Register(SceneNames.LoadingScreen, _ => BuildLoadingScreen(app));
         app.Scenes.Register(content.Connector.gameSceneName, _ => BuildGame(app, content));
         RegisterTemplates(app, content);
+        app.Scenes.SceneLoaded += s => MatchEvents.Report(app, "sceneLoaded", ("scene", s.Name));
     }
 
     /// <summary>Every networked template of the game; each subsystem adds its own registration call here.</summary>
