@@ -26,6 +26,7 @@ public static class GameScenes
     /// <summary>Every networked template of the game; each subsystem adds its own registration call here.</summary>
     private static void RegisterTemplates(App app, GameContent content)
     {
+        PlayerTemplates.Register(app, content);
     }
 
     // ---- main menu ------------------------------------------------------------------------------
@@ -79,9 +80,12 @@ public static class GameScenes
         gmObj.AddComponent<NetView>().ViewId = MatchManagerViewId;
         var gm = gmObj.AddComponent<GameManager>();
         gm.Configure(content.Match, content.KillTiers);
-        foreach (var map in content.MapList)
+        var maps = content.MapList;
+        for (int i = 0; i < maps.Count; i++)
         {
+            var map = maps[i];
             var m = MapBuilder.Build(map, content);
+            PlayerTemplates.PlaceJumpPads(m.Object, map, i, content);
             m.Object.SetActive(false);
             gm.maps.Add(m);
         }
@@ -98,9 +102,8 @@ public static class GameScenes
         ui.gm = gm;
         gm.ui = ui;
 
-        var camObj = new SceneObject("Main Camera");
-        var cam = camObj.AddComponent<Camera>();
-        camObj.AddComponent<StandInCamera>().cam = cam;
+        gm.controlsManager = ControlsManager.Create(app, content.Controls, content);
+        gm.gameCam = CameraController.Create(content.Camera);
 
         if (QuickPlay.IsOn(app)) new SceneObject("Quick Play").AddComponent<QuickPlayLeaver>();
     }
