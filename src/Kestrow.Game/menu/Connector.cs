@@ -36,6 +36,9 @@ public sealed class Connector : Component, INetworkListener
     public int bnp;
     public bool loadNow;
 
+    /// <summary>A participant left while another client was master; if the master role comes to us, we take over.</summary>
+    private bool takeOverIfMaster;
+
     /// <summary>Seconds between losing (or never having) a connection and the next attempt.</summary>
     public const float ConnectDelay = 2f;
 
@@ -166,7 +169,21 @@ public sealed class Connector : Component, INetworkListener
     void INetworkListener.OnPlayerLeftRoom(NetPlayer player)
     {
         UpdatePlayerCount();
-        if (!Net.IsMasterClient || !createBots) return;
+        // The service names the new master just after the departure; take over then.
+        if (!Net.IsMasterClient) takeOverIfMaster = true;
+        else TakeOverBotCreation();
+    }
+
+    void INetworkListener.OnMasterClientSwitched(NetPlayer newMaster)
+    {
+        if (!takeOverIfMaster) return;
+        takeOverIfMaster = false;
+        if (Net.IsMasterClient) TakeOverBotCreation();
+    }
+
+    private void TakeOverBotCreation()
+    {
+        if (!createBots) return;
         curBots = GetBotList();
         Invoke(nameof(StartCreatingBots), curBots.Length == 0 ? startCreatingBotsAfter : CreationPause());
     }
