@@ -105,6 +105,14 @@ internal sealed class MatchRig
         if (frozen.Remove(app)) Host.Add(app);
     }
 
+    /// <summary>Shows the main menu on these clients (all when none are named); its connector then connects on its own.</summary>
+    public void ToMenu(params App[] apps)
+    {
+        foreach (var a in apps.Length == 0 ? Apps.ToArray() : apps) In(a, () => Assert.True(a.Scenes.LoadScene(SceneNames.MainMenu)));
+    }
+
+    public static Connector ConnectorOf(App app) => In(app, () => Connector.instance) ?? throw new InvalidOperationException($"{app.Name} shows no menu");
+
     /// <summary>Connects every client (at once, not through the menu's 2-second keeper).</summary>
     public void Connect()
     {
