@@ -1,0 +1,40 @@
+using Kestrow.Engine;
+using Kestrow.Game.Tests.Match;
+using Kestrow.Net;
+
+namespace Kestrow.Game.Tests.Player;
+
+/// <summary>Whole matches with the real character template: helpers to reach each client's copies.</summary>
+internal static class CharacterRig
+{
+    /// <summary>Short matches that start quickly; invulnerability and the dead zone as shipped unless overridden.</summary>
+    public static MatchRig Playing(string[] clients, string[]? bots = null, params string[] settings)
+    {
+        var rig = new MatchRig(new[] { "gameLength=120", "preparationTime=1" }.Concat(settings));
+        foreach (var c in clients) rig.AddClient(c);
+        rig.StartMatch(bots: bots);
+        rig.Settle(() => rig.Apps.All(a => MatchRig.Gm(a)!.playerControllers.Count == clients.Length + (bots?.Length ?? 0)), what: "every character on every client");
+        return rig;
+    }
+
+    /// <summary>The copy, on <paramref name="on"/>, of the character played by <paramref name="nick"/>.</summary>
+    public static PlayerController Copy(App on, string nick) =>
+        MatchRig.In(on, () => MatchRig.Gm(on)!.GetPlayerControllerOfPlayer(nick)) ?? throw new InvalidOperationException($"{on.Name} has no character of {nick}");
+
+    public static NetPlayer Participant(App on, string nick) =>
+        MatchRig.In(on, () => MatchRig.Gm(on)!.GetPlayerList().First(p => p.NickName == nick));
+
+    public static int Prop(App on, string nick, string key) =>
+        Participant(on, nick).CustomProperties.TryGet(key, out int v) ? v : 0;
+
+    /// <summary>Runs until the match has started and every character's invulnerability is over.</summary>
+    public static void PastInvulnerability(MatchRig rig)
+    {
+        rig.UntilPlaying();
+        rig.Run(MatchRig.Gm(rig.Apps[0])!.invulnerabilityDuration + 0.2);
+    }
+
+    /// <summary>Sends a raw-damage hit from <paramref name="from"/>'s client, as a melee swing would.</summary>
+    public static void Hit(App from, string victim, string attacker, int damage) =>
+        MatchRig.In(from, () => Copy(from, victim).view!.RPC("Hurt", RpcTarget.All, attacker, damage, false));
+}
