@@ -33,6 +33,8 @@ public static class PlayerTemplates
         var body = root.AddComponent<BoxCollider2D>();
         body.Size = t.colliderSize;
         body.Offset = t.colliderOffset;
+        // Walls must not hold a character that pushes against them in the air; walking speed is set each step anyway.
+        body.Friction = 0f;
         var aus = root.AddComponent<AudioSource>();
 
         var mc = root.AddComponent<MovementController>();
