@@ -27,6 +27,7 @@ public static class GameScenes
     private static void RegisterTemplates(App app, GameContent content)
     {
         PlayerTemplates.Register(app, content);
+        CombatSetup.RegisterTemplates(app, content);
     }
 
     // ---- main menu ------------------------------------------------------------------------------
@@ -97,6 +98,8 @@ public static class GameScenes
         spawner.powerUpPickupPrefab = content.ItemSpawner.powerUpPickupPrefab;
         spawner.gm = gm;
         gm.itemSpawner = spawner;
+
+        CombatSetup.AddPooler(content);
 
         var ui = new SceneObject("UIManager").AddComponent<UIManager>();
         ui.gm = gm;

@@ -22,7 +22,33 @@ public sealed class MeleeWeaponController : Component
     public bool isAttacking;
     public PlayerController? ourPlayer;
 
-    public void Attack(bool mine, PlayerController player) { }
+    private readonly List<Collider2D> found = new(8);
+
+    public void Attack(bool mine, PlayerController player)
+    {
+        ourPlayer = player;
+        if (mine)
+        {
+            float facing = ourPlayer.Exists() ? ourPlayer!.Transform.LocalScale.X : 1f;
+            var p = Transform.Position;
+            var centre = new Vec2(p.X + attackRange.X * 0.5f * facing, p.Y + attackRangeYOffset);
+            var attacker = ourPlayer.Exists() ? ourPlayer!.GetOwner() : null;
+            var pooler = ourPlayer.Exists() ? ourPlayer!.pooler : null;
+            Object.Scene.Physics.OverlapBoxAll(centre, attackRange, 0f, found);
+            for (int i = 0; i < found.Count; i++)
+            {
+                var col = found[i];
+                if (!col.Object.CompareTag(Tags.Player)) continue;
+                var pc = col.Object.GetComponent<PlayerController>();
+                if (pc is null || pc.GetOwner() == attacker || pc.invulnerable || !pc.view.Exists()) continue;
+                pc.view!.RPC(Wire.Rpc.Hurt, Wire.Rpc.HurtByHitTarget, attacker?.NickName ?? "", damage, false);
+                if (pooler.Exists()) pooler!.Spawn("BodyHit", pc.Transform.Position, Quaternion.Identity, null);
+            }
+            found.Clear();
+        }
+        if (animator.Exists()) animator!.Play(AttackState);
+        if (attackSFX.Count > 0 && aus.Exists()) aus!.PlayOneShot(attackSFX[App.Random.Range(0, attackSFX.Count)]);
+    }
 
     protected override void OnUpdate() => isAttacking = weaponGraphic.Exists() && weaponGraphic!.ActiveInHierarchy;
 }

@@ -1,3 +1,5 @@
+using Kestrow.Content;
+
 namespace Kestrow;
 
 /// <summary>The character's gun, melee, grenades and pickups.</summary>
@@ -6,14 +8,161 @@ public partial class PlayerController
     /// <summary>Grenades left; only the owning client's count is spent.</summary>
     public int curGrenadeCount;
 
+    // ---- gun ----------------------------------------------------------------------------------
+
+    /// <summary>The weapon's fire control on the controlling client: announces one shot to everybody.</summary>
+    internal void SendShoot()
+    {
+        if (!view.Exists()) return;
+        view!.RpcSecure(Wire.Rpc.Shoot, Wire.Rpc.ShootTarget, mousePos, BodyPosition);
+    }
+
+    /// <summary>One shot of this character's gun, on every client.</summary>
+    [NetRpc]
+    public void Shoot(Vec3 curMousePos, Vec2 curPlayerPos)
+    {
+        if (!SentByController()) return;
+        mousePos = curMousePos;
+        nMousePos = curMousePos;
+        var rg = movementController?.rg;
+        if (rg.Exists()) rg!.Position = curPlayerPos;
+        else Transform.Position = new Vec3(curPlayerPos, Transform.Position.Z);
+        moveTo = curPlayerPos;
+        if (curWeapon.Exists()) curWeapon!.Shoot();
+    }
+
     /// <summary>Destroys the gun in hand, if any.</summary>
     public void DisarmItem()
     {
-        if (curWeapon.Exists()) SceneObject.Destroy(curWeapon!.Object);
+        if (curWeapon.Exists())
+        {
+            // Hidden at once: destruction waits for the end of the frame and the old gun must not fire meanwhile.
+            curWeapon!.Object.SetActive(false);
+            SceneObject.Destroy(curWeapon.Object);
+        }
         curWeapon = null;
     }
 
-    public void OwnerMeleeAttack() { }
+    /// <summary>Puts a weapon template in the hand: a child of the weapon holder, full and ready.</summary>
+    internal Weapon? EquipWeapon(string template)
+    {
+        if (!weaponHandler.Exists()) return null;
+        var obj = App.Templates.Instantiate(template, weaponHandler!.Position, weaponHandler.Rotation, weaponHandler);
+        var weapon = obj?.GetComponent<Weapon>();
+        if (weapon is null)
+        {
+            if (obj is not null) SceneObject.Destroy(obj);
+            return null;
+        }
+        weapon.Transform.LocalPosition = Vec3.Zero;
+        weapon.Transform.LocalRotation = Quaternion.Identity;
+        weapon.owner = this;
+        weapon.gm = gm;
+        curWeapon = weapon;
+        return weapon;
+    }
 
-    public void OwnerThrowGrenade() { }
+    // ---- melee --------------------------------------------------------------------------------
+
+    /// <summary>Melee request of the owner's controls, the HUD button and the bot brain.</summary>
+    public void OwnerMeleeAttack()
+    {
+        if (curMeleeAttackRate < 1f || !view.Exists()) return;
+        view!.RPC(Wire.Rpc.MeleeAttack, Wire.Rpc.MeleeAttackTarget);
+        curMeleeAttackRate = 0f;
+    }
+
+    [NetRpc]
+    public void MeleeAttack()
+    {
+        if (meleeWeapon.Exists()) meleeWeapon!.Attack(IsMine, this);
+    }
+
+    // ---- grenades -----------------------------------------------------------------------------
+
+    /// <summary>Grenade request of the owner's controls and the HUD button.</summary>
+    public void OwnerThrowGrenade()
+    {
+        if (curGrenadeCount <= 0 || !view.Exists()) return;
+        curGrenadeCount--;
+        view!.RPC(Wire.Rpc.ThrowGrenade, Wire.Rpc.ThrowGrenadeTarget);
+    }
+
+    [NetRpc]
+    public void ThrowGrenade()
+    {
+        if (aus.Exists()) aus!.PlayOneShot(throwGrenadeSFX);
+        if (!IsMine || !grenadePoint.Exists() || !weaponHandler.Exists() || grenadePrefab.Length == 0) return;
+        var from = grenadePoint!.Position;
+        var hold = weaponHandler!.Position;
+        // The holder-to-point offset gives the throw its direction, and its length its strength.
+        var impulse = new Vec2(from.X - hold.X, from.Y - hold.Y) * grenadeThrowForce;
+        Net.Instantiate(grenadePrefab, from, Quaternion.Identity, Wire.Templates.GrenadeData(impulse, OwnerName ?? ""));
+    }
+
+    // ---- pickups ------------------------------------------------------------------------------
+
+    /// <summary>Replaces the gun in hand with a pickup's weapon; sent by the master, relayed to all.</summary>
+    [NetRpc]
+    public void GrabWeapon(int id, int getFromSpawnPoint)
+    {
+        if (!SentByMaster()) return;
+        var map = CurrentMap;
+        if (map is null) return;
+        string? weapon = getFromSpawnPoint == -1
+            ? (id >= 0 && id < map.spawnableWeapons.Count ? map.spawnableWeapons[id] : null)
+            : (getFromSpawnPoint >= 0 && getFromSpawnPoint < map.weaponSpawnPoints.Count ? map.weaponSpawnPoints[getFromSpawnPoint].onlySpawnThisHere : null);
+        if (weapon is null)
+        {
+            App.Log.Warning($"{Object.Name}: a weapon pickup named item {id} at point {getFromSpawnPoint}, which this map does not have; it was ignored.");
+            return;
+        }
+        DisarmItem();
+        EquipWeapon(weapon);
+        lastWeaponId = getFromSpawnPoint == -1 ? id : map.WeaponIndexOf(weapon);
+    }
+
+    /// <summary>Applies a power-up; sent by the master, relayed to all.</summary>
+    [NetRpc]
+    public void ReceivePowerUp(int id, int getFromSpawnPoint)
+    {
+        if (!SentByMaster()) return;
+        var map = CurrentMap;
+        if (map is null) return;
+        PowerUp? powerUp = getFromSpawnPoint == -1
+            ? (id >= 0 && id < map.spawnablePowerUps.Count ? map.spawnablePowerUps[id] : null)
+            : map.ResolvePowerUp(-1, getFromSpawnPoint);
+        if (powerUp is null)
+        {
+            App.Log.Warning($"{Object.Name}: a power-up pickup named item {id} at point {getFromSpawnPoint}, which this map does not have; it was ignored.");
+            return;
+        }
+        int maxHealth = CurrentLook?.maxHealth ?? health;
+        health = Math.Clamp(health + powerUp.addedHealth, 0, Math.Max(0, maxHealth));
+        curGrenadeCount += powerUp.addedGrenade;
+        if (curWeapon.Exists() && powerUp.fullRefillAmmo) curWeapon!.curAmmo = curWeapon.ammo;
+        if (view.Exists()) view!.RPC(Wire.Rpc.UpdateOthers, Wire.Rpc.UpdateOthersAfterPowerUpTarget, health);
+    }
+
+    // ---- who may ask ---------------------------------------------------------------------------
+
+    /// <summary>Shots move the shooter's body on every client, so only its controlling client may send them.</summary>
+    private bool SentByController()
+    {
+        if (!view.Exists()) return false;
+        if (Net.CurrentRpc is not { } call) return true; // called directly, not over the network
+        bool ok = view!.IsRoomOwned ? call.Sender is { IsMasterClient: true } : call.SenderActor == view.OwnerActor;
+        if (!ok) App.Log.Warning($"{Object.Name}: a shot sent by {Who(call)}, who does not control this character, was refused.");
+        return ok;
+    }
+
+    /// <summary>The master judges pickups; a grant from anyone else is refused.</summary>
+    private bool SentByMaster()
+    {
+        if (Net.CurrentRpc is not { } call || call.Sender is { IsMasterClient: true }) return true;
+        App.Log.Warning($"{Object.Name}: a pickup grant sent by {Who(call)}, who is not the master client, was refused.");
+        return false;
+    }
+
+    internal static string Who(RpcCall call) => call.Sender?.ToString() ?? $"actor {call.SenderActor}, no longer in the room";
 }

@@ -1,0 +1,145 @@
+namespace Kestrow;
+
+/// <summary>
+/// A thrown grenade, a networked physics object. The thrower's client runs the body and the fuse,
+/// decides the damage and removes it; every client hears the bounces and sees the explosion.
+/// The owner streams the body's position and velocity, and the other clients fly their copy along
+/// that path, carried forward from each packet's send time, so every copy is where the real one is.
+/// </summary>
+public sealed class GrenadeController : Component, INetStreamed
+{
+    public int damage;
+    public float radius;
+    /// <summary>Fuse time in seconds from creation to explosion.</summary>
+    public float delay;
+    public AudioClip? impactSound;
+    public AudioSource? aus;
+    /// <summary>Effect template created where the grenade explodes.</summary>
+    public string explosionEffect = "";
+    public SceneObject? graphic;
+    public Rigidbody2D? rg;
+    public Collider2D? ownCollider;
+    public NetView? view;
+
+    private bool exploded;
+    private readonly List<Collider2D> found = new(16);
+    private readonly List<RaycastHit2D> rayHits = new(16);
+
+    // Remote copies: the last streamed state and the network time it was sent at.
+    private bool haveState;
+    private Vec2 statePos, stateVel;
+    private double stateTime;
+
+    private Network Net => Network.Of(App);
+    private bool IsMine => view.Exists() && view!.IsMine;
+
+    protected override void OnCreate() => view ??= GetComponent<NetView>();
+
+    protected override void OnStart()
+    {
+        if (IsMine)
+        {
+            if (rg.Exists() && Impulse is { } impulse) rg!.AddImpulse(impulse);
+            Invoke(nameof(ExplodeCallFromOwner), delay);
+        }
+        else
+        {
+            // Until the first packet, fly from where the copy appeared with the throw's own speed.
+            var p = Transform.Position;
+            statePos = new Vec2(p.X, p.Y);
+            stateVel = Impulse is { } impulse && rg.Exists() ? impulse / rg!.Mass : Vec2.Zero;
+            stateTime = Net.Time;
+            haveState = true;
+        }
+    }
+
+    private Vec2? Impulse => view.Exists() && view!.InstantiationData.Length > Wire.Templates.GrenadeImpulse
+        && view.InstantiationData[Wire.Templates.GrenadeImpulse] is Vec2 v ? v : null;
+
+    private string Thrower => view.Exists() && view!.InstantiationData.Length > Wire.Templates.GrenadeThrower
+        && view.InstantiationData[Wire.Templates.GrenadeThrower] is string s ? s : "";
+
+    protected override void OnUpdate()
+    {
+        if (IsMine || !rg.Exists()) return;
+        rg!.GravityScale = 0f;
+        rg.IsKinematic = true;
+        if (!haveState || exploded) return;
+        // Ballistic path from the last packet; bounces show up with the next one.
+        float t = (float)Math.Max(0, Net.Time - stateTime);
+        var g = Object.Scene.Physics.Gravity;
+        rg.Position = statePos + stateVel * t + 0.5f * g * t * t;
+        rg.Velocity = stateVel + g * t;
+    }
+
+    public void OnStreamWrite(NetStreamWriter stream)
+    {
+        if (!rg.Exists()) return;
+        stream.Write(rg!.Position);
+        stream.Write(rg.Velocity);
+    }
+
+    public void OnStreamRead(NetStreamReader stream)
+    {
+        if (!stream.TryRead(out Vec2 p) || !stream.TryRead(out Vec2 v)) return;
+        if (stream.Timestamp < stateTime) return; // an older packet arriving late
+        statePos = p;
+        stateVel = v;
+        stateTime = stream.Timestamp;
+        haveState = true;
+    }
+
+    protected override void OnContactBegin(Contact2D contact)
+    {
+        if (!IsMine || exploded) return;
+        var ours = GameManager.instance?.ourPlayer;
+        if (ours.Exists() && contact.OtherRoot == ours!.Object) return;
+        view!.RPC(Wire.Rpc.CollisionSound, Wire.Rpc.GrenadeTarget);
+    }
+
+    [NetRpc]
+    public void CollisionSound()
+    {
+        if (aus.Exists()) aus!.PlayOneShot(impactSound);
+    }
+
+    public void ExplodeCallFromOwner()
+    {
+        if (view.Exists()) view!.RPC(Wire.Rpc.Explode, Wire.Rpc.GrenadeTarget);
+    }
+
+    [NetRpc]
+    public void Explode()
+    {
+        if (exploded) return;
+        exploded = true;
+        var p = Transform.Position;
+        if (explosionEffect.Length > 0) App.Templates.Instantiate(explosionEffect, p, Quaternion.Identity);
+        if (ownCollider.Exists()) ownCollider!.Enabled = false;
+        if (graphic.Exists()) graphic!.SetActive(false);
+        if (!IsMine) return;
+
+        var gm = GameManager.instance;
+        bool allowHurtingSelf = gm is not null && gm.allowHurtingSelf;
+        var centre = new Vec2(p.X, p.Y);
+        var world = Object.Scene.Physics;
+        int thrower = view!.OwnerActor;
+        string from = Thrower;
+        world.OverlapCircleAll(centre, radius, found);
+        for (int i = 0; i < found.Count; i++)
+        {
+            var col = found[i];
+            if (!col.Object.CompareTag(Tags.Player)) continue;
+            var pc = col.Object.GetComponent<PlayerController>();
+            if (pc is null || !pc.view.Exists()) continue;
+            // A bot's character is room-owned, so it is never the thrower's own.
+            bool own = pc.view!.OwnerActor == thrower;
+            if ((own && !allowHurtingSelf) || pc.invulnerable || pc.isDead) continue;
+            if (!Projectile.ReachesCollider(world, centre, col, radius, rayHits, out var at)) continue;
+            float distance = new Vec3(at.X - p.X, at.Y - p.Y, -p.Z).Length();
+            pc.view.RPC(Wire.Rpc.Hurt, Wire.Rpc.HurtByExplosionTarget, from, Projectile.FalloffDamage(damage, distance, radius), false);
+        }
+        found.Clear();
+        Net.Destroy(Object);
+    }
+}
