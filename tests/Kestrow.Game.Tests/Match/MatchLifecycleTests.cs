@@ -173,7 +173,8 @@ public class MatchLifecycleTests
         var a = rig.AddClient("Ana");
         rig.StartMatch(maxPlayers: 1);
         rig.UntilPlaying();
-        int Mine() => MatchRig.In(a, () => a.Scene.FindObjectsOfType<NetView>().Count(v => v.IsNetworkCreated && v.IsMine));
+        // Characters only: the item spawner's pickups are networked objects of this client too.
+        int Mine() => MatchRig.In(a, () => a.Scene.FindObjectsOfType<NetView>().Count(v => v.IsNetworkCreated && v.IsMine && v.GetComponent<Pickup>() is null));
         Assert.Equal(1, Mine());
 
         var gm = MatchRig.Gm(a)!;
