@@ -78,6 +78,30 @@ public class TrustTests
     }
 
     [Fact]
+    public void Outside_a_room_a_late_stream_is_dropped_quietly_but_a_call_is_refused()
+    {
+        var rig = new Rig();
+        var raw = new RawPeer(rig);
+        raw.Send(MsgType.Stream, w =>
+        {
+            w.WriteVarInt(100001);
+            w.WriteDouble(1.0);
+            ValueCodec.WriteArray(w, new object?[] { 1 });
+        }, NetChannel.Unreliable);
+        Assert.Empty(raw.Errors());
+        Assert.False(raw.Closed);
+
+        raw.Send(MsgType.Rpc, w =>
+        {
+            w.WriteVarInt(7);
+            w.WriteString("Jumped");
+            w.WriteByte((byte)RpcTarget.Others);
+            w.WriteVarUInt(0);
+        });
+        Assert.Equal([ErrorCode.NotInRoom], raw.Errors());
+    }
+
+    [Fact]
     public void A_broken_frame_disconnects_with_a_reason()
     {
         var rig = new Rig();

@@ -20,6 +20,8 @@ public sealed partial class RoomServer
             case MsgType.JoinRandom: return HandleJoinRandom(s, ref r);
             case MsgType.SetNickname: return HandleNickname(s, ref r);
         }
+        // A stream sent just before leaving can arrive after the leave on its own channel: drop it quietly.
+        if (s.Room is null && type == MsgType.Stream) return null;
         if (s.Room is not { } room) return Fail(ErrorCode.NotInRoom, "not in a room");
         switch (type)
         {
