@@ -84,8 +84,12 @@ public class QueryBenchmarks
         };
         rawOverlapBounds = f => { rawFixtures.Add(f); return true; };
 
-        if (RaycastBridge() == null || RaycastRaw() == null)
-            throw new InvalidOperationException($"the ray should hit: bridge {RaycastBridge()} raw {RaycastRaw()} statics {bridge.StaticColliderCount} scene {app.Scene.Name} comps {app.Scene.ComponentCount}");
+        if (RaycastBridge() is not { } first || RaycastRaw() is not { } rawFirstHit)
+            throw new InvalidOperationException($"the ray should hit: bridge {RaycastBridge()} raw {RaycastRaw()}");
+        // Both worlds must report the same collider first, or the two casts are not the same query.
+        var hitAt = first.Transform.Position;
+        if (Vector2.Distance(new Vector2(hitAt.X, hitAt.Y), new Vector2(rawFirstHit.Body.Position.X, rawFirstHit.Body.Position.Y)) > 1e-4f)
+            throw new InvalidOperationException($"first hits differ: bridge at {hitAt}, raw at {rawFirstHit.Body.Position}");
         if (RaycastAllBridge() != RaycastAllRaw()) throw new InvalidOperationException($"hit counts differ: {RaycastAllBridge()} vs {RaycastAllRaw()}");
         if (OverlapCircleBridge() != OverlapCircleRawExact()) throw new InvalidOperationException("overlap counts differ");
     }

@@ -65,16 +65,15 @@ internal sealed class NaiveRelay : INetEventListener
             request.Reject();
             return;
         }
+        // Accept raises the connected event before it returns, so the peer cannot carry its room
+        // there yet; it joins its room here instead.
         var peer = request.Accept();
         peer.Tag = room;
-    }
-
-    public void OnPeerConnected(NetPeer peer)
-    {
-        int room = (int)peer.Tag!;
         if (!_rooms.TryGetValue(room, out var list)) _rooms[room] = list = [];
         list.Add(peer);
     }
+
+    public void OnPeerConnected(NetPeer peer) { }
 
     public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
