@@ -148,4 +148,30 @@ public class RegistryTests
         rig.Run(0.2);
         Assert.Same(first, MatchRig.In(a, () => gmA.GetPlayerControllerOfPlayer("Ana")));
     }
+
+    [Fact]
+    public void An_emote_request_shows_on_every_copy_of_the_living_local_character_only()
+    {
+        var rig = new MatchRig(["preparationTime=1"]);
+        var (a, b) = (rig.AddClient("Ana"), rig.AddClient("Bo"));
+        rig.StartMatch();
+        rig.Run(0.5);
+        var gmA = MatchRig.Gm(a)!;
+        EmotePopup BubbleOfAnaOn(App app) => MatchRig.In(app, () => MatchRig.Gm(app)!.GetPlayerControllerOfPlayer("Ana")!.curEmote!);
+
+        gmA.ourPlayer!.isDead = true;
+        MatchRig.In(a, () => gmA.DoEmote(1));
+        rig.Run(0.2);
+        Assert.All(new[] { a, b }, x => Assert.True(BubbleOfAnaOn(x).isReady));
+
+        gmA.ourPlayer!.isDead = false;
+        MatchRig.In(a, () => gmA.DoEmote(1));
+        rig.Run(0.2);
+        foreach (var x in new[] { a, b })
+        {
+            var bubble = BubbleOfAnaOn(x);
+            Assert.False(bubble.isReady);
+            Assert.Same(bubble.emotes[1], bubble.emoteRend!.Sprite);
+        }
+    }
 }
