@@ -106,6 +106,8 @@ public static class GameScenes
         gm.ui = ui;
 
         gm.controlsManager = ControlsManager.Create(app, content.Controls, content);
+        // Temporary: health, ammo, grenades and clocks as text until the HUD lands.
+        DevOverlay.Create(app, gm);
         gm.gameCam = CameraController.Create(content.Camera);
 
         if (QuickPlay.IsOn(app)) new SceneObject("Quick Play").AddComponent<QuickPlayLeaver>();
