@@ -41,7 +41,11 @@ public sealed class UIManager : Component
         App.Log.Info($"[{typeOfMessage}] {message}");
     }
 
-    public void Hurt() => hurtCount++;
+    public void Hurt()
+    {
+        hurtCount++;
+        if (gm.Exists() && gm!.doCamShakesOnDamage && gm.gameCam.Exists()) gm.gameCam!.DoShake(gm.camShakeAmount, gm.camShakeDuration);
+    }
 
     public void SpawnFloatingBar(PlayerController forPlayer) => floatingBarsFor.Add(forPlayer);
 
