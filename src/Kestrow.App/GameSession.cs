@@ -48,6 +48,9 @@ public sealed class GameSession : IDisposable
             port = embedded.RoomPort;
         }
 
+        // Where the lobby chat connects: the built-in chat service, or the configured one beside the server.
+        app.SetState(embedded is not null && content.Chat.IsEnabled ? embedded.ChatSettingsFor(content.Chat.chatAppId) : content.Chat.Resolve(host));
+
         var client = new RoomClient(new RoomClientSettings());
         var net = Network.Attach(app, client);
         net.Connector = (c, version) => c.ConnectUdp(host, port, version);

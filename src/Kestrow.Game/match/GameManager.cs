@@ -182,7 +182,7 @@ public sealed partial class GameManager : Component, INetworkListener
         if (changed.TryGet(Wire.Room.Rankings, out string[]? rankings))
         {
             playerRankings = rankings!.ToList();
-            isDraw = changed.TryGet(Wire.Room.Draw, out bool draw) && draw;
+            if (changed.TryGet(Wire.Room.Draw, out bool draw)) isDraw = draw;
             MatchEvents.Report(App, "rankings", ("rankings", rankings), ("draw", isDraw));
         }
         RefreshBotRoster(changed);
