@@ -161,6 +161,8 @@ public static class CombatSetup
     private static void BuildGrenade(SceneObject root, GameContent content, Visuals visuals)
     {
         var d = content.Grenade;
+        // Queries skip grenades: shots fly past them and a copy's path check does not find itself.
+        root.Layer = Layers.IgnoreQueries;
         root.AddComponent<NetView>();
         var rg = root.AddComponent<Rigidbody2D>();
         rg.Mass = d.mass;

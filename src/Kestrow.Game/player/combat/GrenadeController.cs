@@ -1,10 +1,12 @@
 namespace Kestrow;
 
 /// <summary>
-/// A thrown grenade, a networked physics object. The thrower's client runs the body and the fuse,
-/// decides the damage and removes it; every client hears the bounces and sees the explosion.
-/// The owner streams the body's position and velocity, and the other clients fly their copy along
-/// that path, carried forward from each packet's send time, so every copy is where the real one is.
+/// A thrown grenade, a networked physics object. The thrower's client runs the fuse, decides the
+/// damage and removes it; every client hears the bounces and sees the explosion.
+/// Other clients fly their copy with the same physics from the same throw, and the owner streams
+/// the body's position and velocity: each packet, carried forward from its send time along the
+/// flight path, puts the copy back where the real grenade is now. A packet whose path would cross
+/// something is not applied, since the real grenade has bounced there and the copy bounces too.
 /// </summary>
 public sealed class GrenadeController : Component, INetStreamed
 {
@@ -24,11 +26,8 @@ public sealed class GrenadeController : Component, INetStreamed
     private bool exploded;
     private readonly List<Collider2D> found = new(16);
     private readonly List<RaycastHit2D> rayHits = new(16);
-
-    // Remote copies: the last streamed state and the network time it was sent at.
-    private bool haveState;
-    private Vec2 statePos, stateVel;
-    private double stateTime;
+    // Other clients: the send time of the newest packet applied, so a late one is not.
+    private double stateTime = double.NegativeInfinity;
 
     private Network Net => Network.Of(App);
     private bool IsMine => view.Exists() && view!.IsMine;
@@ -37,20 +36,9 @@ public sealed class GrenadeController : Component, INetStreamed
 
     protected override void OnStart()
     {
-        if (IsMine)
-        {
-            if (rg.Exists() && Impulse is { } impulse) rg!.AddImpulse(impulse);
-            Invoke(nameof(ExplodeCallFromOwner), delay);
-        }
-        else
-        {
-            // Until the first packet, fly from where the copy appeared with the throw's own speed.
-            var p = Transform.Position;
-            statePos = new Vec2(p.X, p.Y);
-            stateVel = Impulse is { } impulse && rg.Exists() ? impulse / rg!.Mass : Vec2.Zero;
-            stateTime = Net.Time;
-            haveState = true;
-        }
+        // Every copy starts with the throw, unless a packet of the real flight came with the copy.
+        if (rg.Exists() && Impulse is { } impulse && double.IsNegativeInfinity(stateTime)) rg!.AddImpulse(impulse);
+        if (IsMine) Invoke(nameof(ExplodeCallFromOwner), delay);
     }
 
     private Vec2? Impulse => view.Exists() && view!.InstantiationData.Length > Wire.Templates.GrenadeImpulse
@@ -58,19 +46,6 @@ public sealed class GrenadeController : Component, INetStreamed
 
     private string Thrower => view.Exists() && view!.InstantiationData.Length > Wire.Templates.GrenadeThrower
         && view.InstantiationData[Wire.Templates.GrenadeThrower] is string s ? s : "";
-
-    protected override void OnUpdate()
-    {
-        if (IsMine || !rg.Exists()) return;
-        rg!.GravityScale = 0f;
-        rg.IsKinematic = true;
-        if (!haveState || exploded) return;
-        // Ballistic path from the last packet; bounces show up with the next one.
-        float t = (float)Math.Max(0, Net.Time - stateTime);
-        var g = Object.Scene.Physics.Gravity;
-        rg.Position = statePos + stateVel * t + 0.5f * g * t * t;
-        rg.Velocity = stateVel + g * t;
-    }
 
     public void OnStreamWrite(NetStreamWriter stream)
     {
@@ -81,12 +56,21 @@ public sealed class GrenadeController : Component, INetStreamed
 
     public void OnStreamRead(NetStreamReader stream)
     {
-        if (!stream.TryRead(out Vec2 p) || !stream.TryRead(out Vec2 v)) return;
-        if (stream.Timestamp < stateTime) return; // an older packet arriving late
-        statePos = p;
-        stateVel = v;
+        if (!stream.TryRead(out Vec2 p) || !stream.TryRead(out Vec2 v) || !rg.Exists() || exploded) return;
+        if (stream.Timestamp <= stateTime) return; // an older packet arriving late
         stateTime = stream.Timestamp;
-        haveState = true;
+        float t = (float)Math.Max(0, Net.Time - stream.Timestamp);
+        var g = Object.Scene.Physics.Gravity * rg!.GravityScale;
+        var now = p + v * t + 0.5f * g * t * t;
+        var path = now - p;
+        float length = path.Length();
+        if (length > 0f && ownCollider is CircleCollider2D circle)
+        {
+            var hit = Object.Scene.Physics.CircleCast(p, circle.Radius, path, length);
+            if (hit && hit.Distance > 0f) return; // it bounced on the way: this copy bounces too
+        }
+        rg.Position = now;
+        rg.Velocity = v + g * t;
     }
 
     protected override void OnContactBegin(Contact2D contact)
