@@ -1,7 +1,9 @@
 using System.Diagnostics;
+using System.Net;
 using System.Numerics;
 using System.Text;
 using Kestrow.Net;
+using Kestrow.Net.Transport;
 using Kestrow.Server.Hosting;
 
 namespace Kestrow.Server.Tests;
@@ -19,12 +21,15 @@ public class UdpTests
         }
     }
 
-    private static RoomClient Connect(int port, string nick)
+    private static RoomClient Connect(int port, string nick) => ConnectWithLink(port, nick).Client;
+
+    private static (RoomClient Client, UdpClientConnection Link) ConnectWithLink(int port, string nick)
     {
         var c = new RoomClient(new RoomClientSettings { SendRate = 0 }) { NickName = nick };
-        Assert.True(c.ConnectUdp("127.0.0.1", port, "test"));
+        var link = new UdpClientConnection("127.0.0.1", port);
+        Assert.True(c.Connect(link, "test"));
         Until(() => c.IsConnectedAndReady, c);
-        return c;
+        return (c, link);
     }
 
     [Fact]
@@ -127,5 +132,49 @@ public class UdpTests
         Until(() => cause is not null, c);
         Assert.Contains(cause, new DisconnectCause?[] { DisconnectCause.ConnectFailed, DisconnectCause.Rejected, DisconnectCause.TransportClosed });
         Assert.False(c.IsConnecting);
+    }
+
+    private const int TickMs = 250;
+
+    /// <summary>What arrives between two ticks leaves for each recipient in one datagram.</summary>
+    [Fact]
+    public void A_burst_sent_in_many_datagrams_reaches_a_room_mate_in_a_few_in_order_and_complete()
+    {
+        using var service = new UdpRoomService(new UdpRoomServiceOptions
+        {
+            BindAddress = IPAddress.Loopback,
+            Port = 0,
+            TickInterval = TimeSpan.FromMilliseconds(TickMs),
+            StatsInterval = TimeSpan.Zero,
+        });
+        service.Start();
+        var (a, aLink) = ConnectWithLink(service.Port, "A");
+        var (b, bLink) = ConnectWithLink(service.Port, "B");
+        a.CreateRoom("burst");
+        Until(() => a.InRoom, a, b);
+        b.JoinRoom("burst");
+        Until(() => b.InRoom && a.CurrentRoom!.PlayerCount == 2, a, b);
+
+        var got = new List<(string Method, int N)>();
+        b.RpcReceived += r => got.Add((r.Method, (int)r.Args[0]!));
+        const int count = 24;
+        long sentBefore = aLink.PacketsSent, receivedBefore = bLink.PacketsReceived;
+        for (int i = 0; i < count; i++)
+        {
+            // Reliable calls and a via-server call interleaved, each flushed in a datagram of its own.
+            a.SendRpc(1_00001, i % 3 == 0 ? "ViaServer" : "Direct", i % 3 == 0 ? RpcTarget.AllViaServer : RpcTarget.Others, [i]);
+            a.Service();
+            Thread.Sleep(2); // spread over many short ticks, but well inside one long one
+        }
+        Assert.True(aLink.PacketsSent - sentBefore >= count, "the burst must leave the sender as separate datagrams");
+        Until(() => got.Count == count, a, b);
+
+        Assert.Equal(Enumerable.Range(0, count), got.Select(g => g.N));
+        Assert.All(got, g => Assert.Equal(g.N % 3 == 0 ? "ViaServer" : "Direct", g.Method));
+        // One tick, or two if the burst straddles one, plus the odd ping or acknowledgement.
+        Assert.InRange(bLink.PacketsReceived - receivedBefore, 1, 8);
+
+        a.Dispose();
+        b.Dispose();
     }
 }

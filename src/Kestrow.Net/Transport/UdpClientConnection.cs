@@ -61,6 +61,10 @@ public sealed class UdpClientConnection : IClientConnection, INetEventListener
     public long BytesSent => _net.Statistics.BytesSent;
     public long BytesReceived => _net.Statistics.BytesReceived;
 
+    /// <summary>UDP datagrams sent and received so far.</summary>
+    public long PacketsSent => _net.Statistics.PacketsSent;
+    public long PacketsReceived => _net.Statistics.PacketsReceived;
+
     public void Send(ReadOnlySpan<byte> frame, NetChannel channel)
     {
         if (_closed || _peer is not { ConnectionState: ConnectionState.Connected }) return;

@@ -39,6 +39,7 @@ public sealed class UdpRoomService : INetworkService, INetEventListener
             DisconnectTimeout = _options.DisconnectTimeoutMs,
             UnconnectedMessagesEnabled = false,
             IPv6Enabled = false,
+            EnableStatistics = true,
         };
     }
 
@@ -74,33 +75,44 @@ public sealed class UdpRoomService : INetworkService, INetEventListener
     private void Run()
     {
         var clock = Stopwatch.StartNew();
-        double lastUpdate = 0;
+        double tickMs = Math.Max(0.1, _options.TickInterval.TotalMilliseconds);
+        double lastUpdate = 0, nextTick = 0;
         var statsTimer = Stopwatch.StartNew();
         var lastStats = _core.Stats;
         var lastCpu = Process.GetCurrentProcess().TotalProcessorTime;
+        long lastPacketsIn = 0, lastPacketsOut = 0;
         try
         {
             while (_running)
             {
-                double tickStart = clock.Elapsed.TotalMilliseconds;
+                // Receive at every wake-up, so the socket never fills up between ticks of a long interval.
                 _net.PollEvents();
-                _core.Tick();
-                _net.ManualUpdate((float)(tickStart - lastUpdate));
-                lastUpdate = tickStart;
+                double now = clock.Elapsed.TotalMilliseconds;
+                if (now >= nextTick)
+                {
+                    // The tick: every peer gets one frame per channel with all that is due to it, and
+                    // LiteNetLib puts a peer's frames and acknowledgements into one datagram.
+                    _core.Tick();
+                    _net.ManualUpdate((float)(now - lastUpdate));
+                    lastUpdate = now;
+                    nextTick = Math.Max(nextTick + tickMs, now + tickMs / 2);
+                }
 
                 if (_options.StatsInterval > TimeSpan.Zero && statsTimer.Elapsed >= _options.StatsInterval)
                 {
-                    var now = _core.Stats;
+                    var stats = _core.Stats;
                     var cpu = Process.GetCurrentProcess().TotalProcessorTime;
-                    LogStats(lastStats, now, statsTimer.Elapsed.TotalSeconds, (cpu - lastCpu).TotalSeconds);
-                    LastStats = now;
-                    lastStats = now;
+                    long packetsIn = _net.Statistics.PacketsReceived, packetsOut = _net.Statistics.PacketsSent;
+                    LogStats(lastStats, stats, statsTimer.Elapsed.TotalSeconds, (cpu - lastCpu).TotalSeconds,
+                        packetsIn - lastPacketsIn, packetsOut - lastPacketsOut);
+                    LastStats = stats;
+                    lastStats = stats;
                     lastCpu = cpu;
+                    (lastPacketsIn, lastPacketsOut) = (packetsIn, packetsOut);
                     statsTimer.Restart();
                 }
 
-                double spent = clock.Elapsed.TotalMilliseconds - tickStart;
-                double wait = _options.TickInterval.TotalMilliseconds - spent;
+                double wait = Math.Min(nextTick, clock.Elapsed.TotalMilliseconds + ReceivePollMs) - clock.Elapsed.TotalMilliseconds;
                 if (wait > 0) Thread.Sleep(Math.Max(1, (int)wait));
             }
         }
@@ -122,14 +134,17 @@ public sealed class UdpRoomService : INetworkService, INetEventListener
         }
     }
 
-    private void LogStats(RoomServerStats a, RoomServerStats b, double seconds, double cpuSeconds)
+    /// <summary>Longest the loop sleeps before receiving again, whatever the tick interval.</summary>
+    private const double ReceivePollMs = 1;
+
+    private void LogStats(RoomServerStats a, RoomServerStats b, double seconds, double cpuSeconds, long packetsIn, long packetsOut)
     {
         _log.LogInformation(
-            "Stats: {Clients} clients, {Rooms} rooms; in {MsgIn:F0} msg/s {BytesIn:F0} B/s; out {MsgOut:F0} msg/s {BytesOut:F0} B/s {Frames:F0} datagrams/s; rejected {Rejected}; cpu {Cpu:F1}%",
+            "Stats: {Clients} clients, {Rooms} rooms; in {MsgIn:F0} msg/s {BytesIn:F0} B/s {PacketsIn:F0} datagrams/s; out {MsgOut:F0} msg/s {BytesOut:F0} B/s {Frames:F0} frames/s {PacketsOut:F0} datagrams/s; rejected {Rejected}; cpu {Cpu:F1}%",
             b.Sessions, b.Rooms,
-            (b.MessagesIn - a.MessagesIn) / seconds, (b.BytesIn - a.BytesIn) / seconds,
+            (b.MessagesIn - a.MessagesIn) / seconds, (b.BytesIn - a.BytesIn) / seconds, packetsIn / seconds,
             (b.MessagesOut - a.MessagesOut) / seconds, (b.BytesOut - a.BytesOut) / seconds,
-            (b.FramesOut - a.FramesOut) / seconds, b.Rejected - a.Rejected,
+            (b.FramesOut - a.FramesOut) / seconds, packetsOut / seconds, b.Rejected - a.Rejected,
             100 * cpuSeconds / seconds);
     }
 

@@ -10,7 +10,11 @@ public sealed class UdpRoomServiceOptions
     /// <summary>0 takes any free port.</summary>
     public int Port { get; set; } = 5055;
 
-    /// <summary>How long the service waits between ticks; each tick sends every peer one frame per channel.</summary>
+    /// <summary>
+    /// Time between ticks; each tick sends every peer one datagram carrying all that is due to it.
+    /// Longer ticks pack more into each datagram (less CPU and fewer bytes) and add up to one interval
+    /// of delay to every relayed message.
+    /// </summary>
     public TimeSpan TickInterval { get; set; } = TimeSpan.FromMilliseconds(1);
 
     /// <summary>How often a stats line is logged; zero turns it off.</summary>
