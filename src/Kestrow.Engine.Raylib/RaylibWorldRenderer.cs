@@ -31,8 +31,9 @@ internal sealed class RaylibWorldRenderer
             var m = r.Transform.LocalToWorldMatrix;
             if (r.GetComponent<ParallaxLayer>() is { IsActiveAndEnabled: true } layer)
             {
-                // The layer drifts with the camera by its factor.
-                m.Translation += new Vector3(camPos.X * layer.Factor, camPos.Y * layer.Factor, 0);
+                var home = m.Translation;
+                var at = layer.DrawnAt(new Vector2(home.X, home.Y), new Vector2(camPos.X, camPos.Y));
+                m.Translation = new Vector3(at, home.Z);
                 if (layer.RepeatX) { DrawRepeated(r, m, cam, viewMin.X, viewMin.X + viewSize.X); continue; }
             }
             DrawSprite(r, m, cam, 0f);

@@ -5,6 +5,8 @@ namespace Kestrow;
 /// <summary>Builds one content map as a scene object: its <see cref="GameMap"/>, solid colliders, tiles and backdrop layers.</summary>
 public static class MapBuilder
 {
+    private const float BackgroundCover = 1.3f;
+
     public static GameMap Build(MapData map, GameContent content)
     {
         var root = new SceneObject("Map " + map.name);
@@ -42,6 +44,9 @@ public static class MapBuilder
             if (!content.Sprites.TryGetValue(map.background[i], out var look)) continue;
             var layer = new SceneObject("background " + map.background[i], root.Transform);
             layer.Transform.Position = new Vec3(map.boundOffset, 0);
+            // Backdrops are small pictures: stretch them evenly to stand a little taller than the play area.
+            float scale = MathF.Max(1f, BackgroundCover * 2f * map.bounds.Y / look.WorldSize.Y);
+            layer.Transform.LocalScale = new Vec3(scale, scale, 1);
             var sr = layer.AddComponent<SpriteRenderer>();
             sr.Sprite = look;
             sr.SortingOrder = -100 + i;
