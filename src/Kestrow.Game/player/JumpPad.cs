@@ -17,6 +17,7 @@ public sealed class JumpPad : Component
         var pc = other.Object.GetComponent<PlayerController>();
         if (pc is null || !pc.IsMine || pc.isOnJumpPad) return;
         pc.isOnJumpPad = true;
+        MatchEvents.Report(App, "jumpPad", ("player", pc.OwnerName ?? ""));
         var rg = pc.movementController?.rg;
         if (rg.Exists()) rg!.Velocity = new Vec2(rg.Velocity.X, force);
         GetComponent<NetView>()?.RPC(nameof(Jumped), RpcTarget.All);

@@ -148,6 +148,7 @@ public partial class PlayerController : Component, INetStreamed, INetworkListene
         }
 
         bool mine = IsMine;
+        if (mine && !bot) MatchEvents.Report(App, "spawn", ("player", OwnerName ?? ""));
         if (mine && !bot && cam.Exists()) cam!.target = this;
         if (movementController.Exists()) movementController!.isMine = mine;
 
@@ -180,12 +181,9 @@ public partial class PlayerController : Component, INetStreamed, INetworkListene
     /// <summary>Gives the look's starting gun; a look without one stays unarmed.</summary>
     public void EquipStartingWeapon()
     {
-        if (CurrentLook?.startingWeapon is not { } weapon || !weaponHandler.Exists()) return;
+        if (CurrentLook?.startingWeapon is not { } weapon) return;
         lastWeaponId = Wire.WeaponId.OfStartingWeapon(curCharacter);
-        curWeapon = App.Templates.Instantiate(weapon, weaponHandler!.Position, weaponHandler.Rotation, weaponHandler)?.GetComponent<Weapon>();
-        if (curWeapon is null) return;
-        curWeapon.owner = this;
-        curWeapon.gm = gm;
+        EquipWeapon(weapon);
     }
 
     protected override void OnDestroy()
