@@ -25,6 +25,7 @@ public sealed class CommandLine
     public Option<string?> Server { get; } = new("--server") { Description = "Play on the room service at HOST:PORT instead of starting one inside the program.", HelpName = "HOST:PORT" };
     public Option<string?> EventsLog { get; } = new("--events-log") { Description = "Write one JSON line per match event, with the network time, to PATH.", HelpName = "PATH" };
     public Option<string[]> Set { get; } = new("--set") { Description = "Override a content setting for this run by its field name, e.g. --set gameLength=10 (repeatable).", HelpName = "NAME=VALUE", Arity = ArgumentArity.ZeroOrMore };
+    public Option<bool> Autopilot { get; } = new("--autopilot") { Description = "With --headless: the local character walks, jumps, aims, fires, strikes and throws by itself (unattended checks)." };
     public Option<int> Matches { get; } = new("--matches") { Description = "With --quickplay: how many matches to play before exiting.", DefaultValueFactory = _ => 1 };
     public Option<bool> CheckContent { get; } = new("--check-content") { Description = "Load and check every content file, print what is wrong (or a summary) and exit." };
     public Option<string?> ContentSheet { get; } = new("--content-sheet") { Description = "Draw every colour, sprite, animation and map of the content into one PNG at PATH and exit.", HelpName = "PATH" };
@@ -39,7 +40,7 @@ public sealed class CommandLine
         {
             if (r.GetValueOrDefault<string?>() is { } s && !ServerAddress.TryParse(s, out _, out _, out var why)) r.AddError($"--server {s}: {why}");
         });
-        foreach (var o in new Option[] { Frames, Screenshot, Headless, Width, Height, Fullscreen, Stress, CheckImage, QuickPlay, Server, EventsLog, Set, Matches, CheckContent, ContentSheet })
+        foreach (var o in new Option[] { Frames, Screenshot, Headless, Width, Height, Fullscreen, Stress, CheckImage, QuickPlay, Server, EventsLog, Set, Matches, Autopilot, CheckContent, ContentSheet })
             Root.Options.Add(o);
         Root.Validators.Add(r =>
         {
@@ -82,6 +83,7 @@ public sealed class CommandLine
             EventsLog = result.GetValue(EventsLog),
             Sets = result.GetValue(Set) ?? [],
             Matches = result.GetValue(Matches),
+            Autopilot = result.GetValue(Autopilot),
             CheckContent = result.GetValue(CheckContent),
             ContentSheet = result.GetValue(ContentSheet),
         }, result, 0);

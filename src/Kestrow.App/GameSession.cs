@@ -74,6 +74,7 @@ public sealed class GameSession : IDisposable
             qp.enabled = true;
             qp.matchesWanted = o.Matches;
         }
+        if (o.Autopilot) Autopilot.Enable(app);
         GameScenes.Install(app, content);
         return session;
     }

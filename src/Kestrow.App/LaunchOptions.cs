@@ -24,6 +24,8 @@ public sealed class LaunchOptions
     /// <summary>NAME=VALUE content setting overrides.</summary>
     public IReadOnlyList<string> Sets { get; set; } = [];
     public int Matches { get; set; } = 1;
+    /// <summary>The local character plays by itself (headless runs).</summary>
+    public bool Autopilot { get; set; }
     public bool CheckContent { get; set; }
     public string? ContentSheet { get; set; }
 }

@@ -108,6 +108,7 @@ public static class GameScenes
         gm.controlsManager = ControlsManager.Create(app, content.Controls, content);
         // Temporary: health, ammo, grenades and clocks as text until the HUD lands.
         DevOverlay.Create(app, gm);
+        if (Autopilot.IsOn(app)) new SceneObject("Autopilot").AddComponent<Autopilot>();
         gm.gameCam = CameraController.Create(content.Camera);
 
         if (QuickPlay.IsOn(app)) new SceneObject("Quick Play").AddComponent<QuickPlayLeaver>();
