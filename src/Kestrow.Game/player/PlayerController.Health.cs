@@ -12,7 +12,7 @@ public partial class PlayerController
     [NetRpc]
     public void Hurt(string fromPlayer, int value, bool gun)
     {
-        if (!gm.Exists() || gm!.isGameOver || invulnerable) return;
+        if (!gm.Exists() || gm!.isGameOver || invulnerable || !SenderSpeaksFor(fromPlayer)) return;
         int damage = value;
         if (gun)
         {
@@ -29,6 +29,19 @@ public partial class PlayerController
         PlayOneOf(hurtSFX);
         if (IsPlayerOurs() && gm.ui.Exists()) gm.ui!.Hurt();
         lastDamageDealer = fromPlayer;
+    }
+
+    /// <summary>
+    /// A hit is sent by the attacker's own client (the master for a bot), so a client may only hurt in
+    /// the name of its own participant or, as master, of a bot.
+    /// </summary>
+    private bool SenderSpeaksFor(string attacker)
+    {
+        if (Net.CurrentRpc is not { } call) return true; // called here, not over the network
+        bool ok = call.Sender is { } sender && (sender.NickName == attacker
+            || (sender.IsMasterClient && gm!.bots.Exists(b => b.NickName == attacker)));
+        if (!ok) App.Log.Warning($"{Object.Name}: a hit in the name of '{attacker}' sent by {Who(call)} was refused.");
+        return ok;
     }
 
     /// <summary>The damage of the weapon a weapon id names, or none when the id names nothing here.</summary>

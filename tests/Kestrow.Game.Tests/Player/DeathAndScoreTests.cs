@@ -79,6 +79,23 @@ public class DeathAndScoreTests
     }
 
     [Fact]
+    public void A_hit_in_the_name_of_someone_else_is_refused_everywhere()
+    {
+        var rig = Playing(["Ana", "Bo", "Cy"], bots: ["Rook"]);
+        PastInvulnerability(rig);
+        var cy = rig.Apps[2];
+        int full = Copy(cy, "Ana").health;
+        Hit(cy, "Ana", "Bo", 30);
+        Hit(cy, "Ana", "Rook", 30);
+        rig.Run(0.3);
+        Assert.All(rig.Apps, a => Assert.Equal(full, Copy(a, "Ana").health));
+        Hit(cy, "Ana", "Cy", 30);
+        rig.Run(0.3);
+        Assert.All(rig.Apps, a => Assert.Equal(full - 30, Copy(a, "Ana").health));
+        Assert.All(rig.Apps, a => Assert.Equal("Cy", Copy(a, "Ana").lastDamageDealer));
+    }
+
+    [Fact]
     public void Damage_lowers_health_below_zero_on_every_copy_and_only_the_victims_hud_feels_it()
     {
         var rig = Playing(["Ana", "Bo"]);
@@ -167,9 +184,9 @@ public class MultikillTests
         PastInvulnerability(rig);
         var (ana, bo) = (rig.Apps[0], rig.Apps[1]);
         Assert.True(MatchRig.NetOf(ana).IsMasterClient);
-        Hit(bo, "B2", "Rook", 1000);
+        Hit(ana, "B2", "Rook", 1000);
         rig.Run(0.1);
-        Hit(bo, "B3", "Rook", 1000);
+        Hit(ana, "B3", "Rook", 1000);
         rig.Settle(() => rig.Apps.All(a => Prop(a, "Rook", "kills") == 2 && Prop(a, "Rook", "otherScore") == 1), what: "the bot's double kill everywhere");
         Assert.Equal(2, Copy(ana, "Rook").curMultikill);
         Assert.Equal(0, Copy(bo, "Rook").curMultikill);
