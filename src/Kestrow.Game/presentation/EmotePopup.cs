@@ -54,6 +54,12 @@ public sealed class EmotePopup : Component
 
     protected override void OnUpdate()
     {
+        // A bubble outlives its character only while it still shows; then it goes, so respawns do not pile them up.
+        if (owner is not null && !owner.Exists() && !(rootFlipper.Exists() && rootFlipper!.Owner.ActiveSelf))
+        {
+            SceneObject.Destroy(Object);
+            return;
+        }
         if (owner.Exists() && rootFlipper.Exists() && rootFlipper!.Owner.ActiveSelf)
         {
             float flip = rootFlipper.LocalScale.X;

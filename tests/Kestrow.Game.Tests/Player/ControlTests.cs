@@ -92,6 +92,14 @@ public class ControlTests
             Assert.False(bubble.isReady);
         }
         Assert.False(Copy(bo, "Bo").curEmote!.rootFlipper!.Owner.ActiveSelf);
+
+        // The bubble closes after its duration; once its character is gone it goes too.
+        var onBo = Copy(bo, "Ana").curEmote!;
+        rig.Run(onBo.duration + 1);
+        Assert.False(onBo.rootFlipper!.Owner.ActiveSelf);
+        MatchRig.In(ana, () => MatchRig.NetOf(ana).Destroy(Copy(ana, "Ana").Object));
+        rig.Run(0.3);
+        Assert.False(onBo.Exists());
     }
 
     [Fact]
