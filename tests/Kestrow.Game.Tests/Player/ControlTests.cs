@@ -132,14 +132,25 @@ public class ControlTests
         var rig = Loaded(["Ana", "Bo"]);
         var (ana, bo) = (rig.Apps[0], rig.Apps[1]);
         rig.UntilPlaying();
-        Hold(ana, Key.D);
         rig.Run(0.3);
-        Hold(ana, Key.D, false);
-        rig.Run(0.5);
+        ana.Audio.ClearHistory();
+        bo.Audio.ClearHistory();
         var mine = Copy(ana, "Ana");
         var theirs = Copy(bo, "Ana");
+        // Towards the middle, away from the ledge the spawn point is near.
+        var way = mine.Transform.Position.X > 0 ? Key.A : Key.D;
+        Hold(ana, way);
+        rig.Run(0.4);
+        Assert.Equal("walk", mine.characters[mine.curCharacter].animator!.CurrentStateName);
+        Assert.Equal("walk", theirs.characters[theirs.curCharacter].animator!.CurrentStateName);
+        Hold(ana, way, false);
+        rig.Run(0.5);
         Assert.Equal(mine.Transform.Position.X, theirs.Transform.Position.X, 1);
         Assert.Equal(mine.Transform.LocalScale.X, theirs.Transform.LocalScale.X);
+        // The walk's step events sound on both clients.
+        Assert.True(Sounds(ana, "step.") >= 2);
+        Assert.True(Sounds(bo, "step.") >= 2);
+        Assert.Equal("idle", theirs.characters[theirs.curCharacter].animator!.CurrentStateName);
 
         MatchRig.In(ana, () => mine.DeadZoned());
         rig.Settle(() => theirs.isDead, what: "the copy dead");
