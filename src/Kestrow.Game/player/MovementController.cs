@@ -23,6 +23,8 @@ public sealed class MovementController : Component
     public float inputX;
 
     private readonly List<Collider2D> probeHits = new(8);
+    private float ownMass = 1f, ownGravityScale = 1f;
+    private bool madeWeightless;
 
     public void InputMovement(float x) => inputX = x;
 
@@ -33,9 +35,23 @@ public sealed class MovementController : Component
         allowJump = false;
     }
 
+    protected override void OnCreate()
+    {
+        if (!rg.Exists()) return;
+        ownMass = rg!.Mass;
+        ownGravityScale = rg.GravityScale;
+    }
+
     protected override void OnUpdate()
     {
         float dt = App.Time.DeltaTime;
+        if (isMine && madeWeightless && rg.Exists())
+        {
+            // A copy that became ours (a bot taken over by a new master) gets its weight back.
+            rg!.Mass = ownMass;
+            rg.GravityScale = ownGravityScale;
+            madeWeightless = false;
+        }
         if (isMine)
         {
             if (isGrounded) movement.X = inputX;
@@ -50,6 +66,7 @@ public sealed class MovementController : Component
         {
             rg!.Mass = RemoteMass;
             rg.GravityScale = 0f;
+            madeWeightless = true;
         }
         Probe();
     }

@@ -20,6 +20,8 @@ public partial class PlayerController
         if (!gm.Exists()) return;
         var mc = movementController;
         var rg = mc?.rg;
+        // Ownership can move: a new master takes over the bots' characters.
+        if (mc.Exists()) mc!.isMine = IsMine;
 
         if (isDead) FreezeDead(rg);
         else StepAlive(dt, mc, rg);

@@ -198,3 +198,30 @@ public class MultikillTests
         Assert.Equal(0, Prop(ana, "Ana", "kills"));
     }
 }
+
+public class OwnershipTests
+{
+    [Fact]
+    public void A_bot_taken_over_by_a_new_master_gets_its_weight_back_and_is_never_anyones_own()
+    {
+        var rig = Playing(["Ana", "Bo"], bots: ["Rook"]);
+        rig.UntilPlaying();
+        var (ana, bo) = (rig.Apps[0], rig.Apps[1]);
+        var rook = Copy(bo, "Rook");
+        var rg = rook.movementController!.rg!;
+        Assert.Equal(MovementController.RemoteMass, rg.Mass);
+        Assert.NotSame(rook, MatchRig.Gm(bo)!.gameCam!.target);
+
+        MatchRig.In(ana, () => MatchRig.Gm(ana)!.QuitMatch());
+        rig.Settle(() => MatchRig.NetOf(bo).IsMasterClient, what: "Bo is master");
+        rig.Run(0.2);
+        Assert.True(MatchRig.In(bo, () => rook.IsMine));
+        Assert.False(MatchRig.In(bo, () => rook.IsPlayerOurs()));
+        Assert.Equal(MatchRig.Shipped.Player.mass, rg.Mass);
+        Assert.Equal(MatchRig.Shipped.Player.gravityScale, rg.GravityScale);
+        float y = rook.Transform.Position.Y + 2;
+        MatchRig.In(bo, () => rg.Position = new Vec2(rg.Position.X, y));
+        rig.Run(0.3);
+        Assert.True(rook.Transform.Position.Y < y - 0.3f);
+    }
+}
