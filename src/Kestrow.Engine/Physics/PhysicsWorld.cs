@@ -213,15 +213,25 @@ public sealed partial class PhysicsWorld : IDisposable
         var ct = c.Transform;
         var frame = c.attached?.Transform ?? ct;
         var off = c.Offset;
-        var wc = ct.TransformPoint(new Vector3(off.X, off.Y, 0f));
-        var fp = frame.Position;
-        float fa = frame.ZDegrees;
-        float a = -Radians(fa);
-        float dx = wc.X - fp.X, dy = wc.Y - fp.Y;
-        float cos = MathF.Cos(a), sin = MathF.Sin(a);
-        var center = new Vector2(dx * cos - dy * sin, dx * sin + dy * cos);
-        float angle = ReferenceEquals(frame, ct) ? 0f : Radians(ct.ZDegrees - fa);
         var s = ct.LossyScale;
+        Vector2 center;
+        if (ReferenceEquals(frame, ct) && ct.Parent is null)
+        {
+            // A collider on its own root object: the offset scaled, exactly. Going through world
+            // space would give a slightly different centre each time the body moved, and every
+            // such difference rebuilds the fixture.
+            center = new Vector2(off.X * s.X, off.Y * s.Y);
+        }
+        else
+        {
+            var wc = ct.TransformPoint(new Vector3(off.X, off.Y, 0f));
+            var fp = frame.Position;
+            float a = -Radians(frame.ZDegrees);
+            float dx = wc.X - fp.X, dy = wc.Y - fp.Y;
+            float cos = MathF.Cos(a), sin = MathF.Sin(a);
+            center = new Vector2(dx * cos - dy * sin, dx * sin + dy * cos);
+        }
+        float angle = ReferenceEquals(frame, ct) ? 0f : Radians(ct.ZDegrees - frame.ZDegrees);
         float sx = MathF.Abs(s.X), sy = MathF.Abs(s.Y);
         var half = c.UnscaledHalfSize;
         var h = new Vector2(MathF.Max(half.X * sx, MinExtent), MathF.Max(half.Y * sy, MinExtent));
@@ -239,13 +249,13 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Step(float dt)
     {
         if (disposed) return;
-        PushTransforms();
+        PushTransforms(dt);
         world.Step(dt);
         PullTransforms();
         UpdatePairs();
     }
 
-    private void PushTransforms()
+    private void PushTransforms(float dt)
     {
         var g = world.Gravity;
         for (int i = 0; i < bodies.Count; i++)
@@ -266,8 +276,10 @@ public sealed partial class PhysicsWorld : IDisposable
                 if (cs[k].Transform.Version != cs[k].seenVersion) RefreshShape(cs[k], force: false);
             if (rb.NeedsGravityForce)
             {
-                float m = body.Mass * rb.GravityScale;
-                body.ApplyForce(new AVec(g.X * m, g.Y * m));
+                // The velocity change that force would make this step; Aether's force calls allocate.
+                float k = rb.GravityScale * dt;
+                var v = body.LinearVelocity;
+                body.LinearVelocity = new AVec(v.X + g.X * k, v.Y + g.Y * k);
             }
         }
         for (int i = 0; i < statics.Count; i++)

@@ -206,7 +206,7 @@ public sealed class Rigidbody2D : Component
     internal void ApplyGravityScale()
     {
         if (body is null) return;
-        // Aether has no per-body scale: 1 uses its gravity, anything else a per-step force (see PhysicsWorld.Step).
+        // Aether has no per-body scale: 1 uses its gravity, anything else a per-step velocity change (see PhysicsWorld.Step).
         body.IgnoreGravity = gravityScale != 1f;
     }
 

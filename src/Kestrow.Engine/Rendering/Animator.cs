@@ -76,13 +76,18 @@ public sealed class Animator : Component
 
     private AnimatorState? PickTransition()
     {
-        foreach (var t in Controller!.Transitions)
+        // Index loops: this runs every frame for every animator and must not allocate.
+        var transitions = Controller!.Transitions;
+        for (int i = 0; i < transitions.Count; i++)
         {
+            var t = transitions[i];
             if (t.From != null && t.From != state!.Name) continue;
             if (t.To == state!.Name && t.From == null) continue; // "any state" never re-enters its target
             if (t.AtEnd && !Ended) continue;
             bool ok = true;
-            foreach (var (p, v) in t.Conditions) if (GetBool(p) != v) { ok = false; break; }
+            var conditions = t.Conditions;
+            for (int k = 0; k < conditions.Count; k++)
+                if (GetBool(conditions[k].parameter) != conditions[k].value) { ok = false; break; }
             if (ok) return Controller.Find(t.To);
         }
         return null;
@@ -100,8 +105,8 @@ public sealed class Animator : Component
         {
             lastEventFrame++;
             int inClip = s.Loops ? lastEventFrame % totalFrames : lastEventFrame;
-            foreach (var e in events)
-                if (e.Frame == inClip) CallOnObject(e.Method);
+            for (int k = 0; k < events.Count; k++)
+                if (events[k].Frame == inClip) CallOnObject(events[k].Method);
             if (!IsAlive || state != s) return;
         }
     }

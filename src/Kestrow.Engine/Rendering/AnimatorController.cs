@@ -19,7 +19,9 @@ public sealed class AnimatorState
     public float Length => Clip?.Length ?? Duration;
     public bool Loops => Clip?.Loop ?? Loop;
     public float Rate => Clip?.FramesPerSecond ?? FramesPerSecond;
-    internal IReadOnlyList<AnimationEventSpec> AllEvents => Clip is { Events.Count: > 0 } c ? c.Events.Concat(Events).ToArray() : Events;
+    private IReadOnlyList<AnimationEventSpec>? allEvents;
+    // Joined once: the animator asks every frame.
+    internal IReadOnlyList<AnimationEventSpec> AllEvents => allEvents ??= Clip is { Events.Count: > 0 } c ? c.Events.Concat(Events).ToArray() : Events;
 }
 
 /// <summary>A move from one state (or any, when From is null) to another when bool parameters match, or when the state ends.</summary>

@@ -211,10 +211,22 @@ public sealed class UiCanvas
 
     // Hit testing.
 
-    private IEnumerable<UiElement> RootsTopFirst()
+    private readonly List<UiElement> rootsTopFirst = new();
+
+    /// <summary>Roots from the top down; later roots of one sort order are on top of earlier ones.</summary>
+    private List<UiElement> RootsTopFirst()
     {
-        // Later roots of one sort order are on top of earlier ones.
-        return roots.Select((r, i) => (r, i)).OrderByDescending(t => t.r.SortOrder).ThenByDescending(t => t.i).Select(t => t.r);
+        // Hit testing runs every frame: sort into a kept list (stable insertion sort, no allocation).
+        var list = rootsTopFirst;
+        list.Clear();
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            var r = roots[i];
+            int j = list.Count;
+            while (j > 0 && list[j - 1].SortOrder < r.SortOrder) j--;
+            list.Insert(j, r);
+        }
+        return list;
     }
 
     /// <summary>The topmost element that catches the pointer at a screen point, or null.</summary>
@@ -300,7 +312,7 @@ public sealed class UiCanvas
         else Track(mouse, mousePos);
 
         if (input.ScrollDelta != 0 && FindHandler<IScrollHandler>(Raycast(mousePos)) is { } scroller)
-            Guard("scroll", () => scroller.Dispatch<IScrollHandler>(h => h.OnScroll(mouse.Event, input.ScrollDelta)));
+            Scroll(scroller, mouse.Event, input.ScrollDelta);
 
         seenTouches.Clear();
         foreach (var t in input.Touches)
@@ -335,14 +347,26 @@ public sealed class UiCanvas
             pointers.Remove(id);
         }
 
-        if (focused != null) Guard("text input", () => focused?.HandleKeyboard(input, App.Time.UnscaledDeltaTime));
+        if (focused != null) TextInput(input);
     }
+
+    // The handlers' closures live in these small methods so a frame without them allocates nothing.
+    private void Scroll(UiElement scroller, PointerEvent ev, float delta) =>
+        Guard("scroll", () => scroller.Dispatch<IScrollHandler>(h => h.OnScroll(ev, delta)));
+
+    private void TextInput(InputState input) => Guard("text input", () => focused?.HandleKeyboard(input, App.Time.UnscaledDeltaTime));
 
     private void UpdateHover(PointerState mouse, Vector2 pos)
     {
         var hit = Raycast(pos);
         mouse.OverUi = hit != null;
         if (hit == hovered) return;
+        ChangeHover(mouse, pos, hit);
+    }
+
+    // Apart from UpdateHover so that the handlers' closures are made only when the hover changes.
+    private void ChangeHover(PointerState mouse, Vector2 pos, UiElement? hit)
+    {
         var old = hovered;
         hovered = hit;
         if (!mouse.Down) mouse.Event.Position = pos; // while held, Move owns the position and its delta
