@@ -43,6 +43,12 @@ public sealed class Projectile : Component
     // and the self-harm rule still has to know whose shot it was.
     private int ownerActor;
 
+    private Vec3 heading;
+    private int movedVersion = -1;
+
+    // The play rectangle of the match's map, taken at launch; no limits without a map.
+    private Vec2 boundsMin = new(float.NegativeInfinity), boundsMax = new(float.PositiveInfinity);
+
     // Query buffers, reused so flight and hits allocate nothing.
     private readonly List<Collider2D> overlapBuffer = new(16);
     private readonly List<RaycastHit2D> rayBuffer = new(16);
@@ -68,6 +74,12 @@ public sealed class Projectile : Component
         destroyNow = false;
         shot = false;
         curDestroyDelay = destroyDelay;
+
+        if (GameManager.instance?.ActiveMap is { } map)
+        {
+            boundsMin = map.boundOffset - map.bounds;
+            boundsMax = map.boundOffset + map.bounds;
+        }
 
         if (spriteObj.Exists()) spriteObj!.SetActive(true);
         Transform.LocalScale = new Vec3(xDirection, 1f, 1f);
@@ -97,7 +109,16 @@ public sealed class Projectile : Component
         if (keepVelocityAboveZero && curSpeed * xDir < 0f) curSpeed = 0f;
 
         var t = Transform;
-        t.Position += t.Right * (curSpeed * dt);
+        // Pooled projectiles are normally unparented: then the local position is the world one,
+        // and the flight reads and writes it once a frame.
+        bool root = t.Parent is null;
+        // The heading changes only when something else turns the projectile (the fan offset
+        // right after launch): the transform's version says so.
+        if (t.Version != movedVersion) heading = t.Right;
+        var pos = (root ? t.LocalPosition : t.Position) + heading * (curSpeed * dt);
+        if (root) t.LocalPosition = pos;
+        else t.Position = pos;
+        movedVersion = t.Version;
 
         if (alwaysFaceMoveDirection)
         {
@@ -110,30 +131,22 @@ public sealed class Projectile : Component
             if (curLifetime < lifetime) curLifetime += dt;
             else
             {
-                SpawnDirectional(obstacleHitVFX, t.Position);
+                SpawnDirectional(obstacleHitVFX, pos);
                 curLifetime = 0f;
                 lifetime = 0f;
                 destroyNow = true;
             }
         }
 
-        CheckHit();
-        RefreshLastPos();
+        var here = new Vec2(pos.X, pos.Y);
+        CheckHit(here);
+        lastPos = here;
 
-        var map = GameManager.instance?.ActiveMap;
-        if (map is not null)
-        {
-            var p = t.Position;
-            var c = map.boundOffset;
-            var b = map.bounds;
-            if (p.X > c.X + b.X || p.X < c.X - b.X || p.Y > c.Y + b.Y || p.Y < c.Y - b.Y) destroyNow = true;
-        }
+        if (pos.X > boundsMax.X || pos.X < boundsMin.X || pos.Y > boundsMax.Y || pos.Y < boundsMin.Y) destroyNow = true;
     }
 
-    private void CheckHit()
+    private void CheckHit(Vec2 here)
     {
-        var p = Transform.Position;
-        var here = new Vec2(p.X, p.Y);
         var dir = here - lastPos;
         float length = dir.Length();
         var world = Object.Scene.Physics;
