@@ -122,10 +122,16 @@ public static class PlayerTemplates
             App.Current.Log.Warning($"Map '{map.name}' has {map.jumpPads.Count} jump pads; only the first {MaxPadsPerMap} are placed.");
         for (int k = 0; k < count; k++)
         {
+            int viewId = JumpPadViewBase + mapIndex * MaxPadsPerMap + k;
+            if (viewId > Network.MaxSceneViewId)
+            {
+                App.Current.Log.Warning($"Map '{map.name}' is number {mapIndex + 1}; only the first {(Network.MaxSceneViewId - JumpPadViewBase + 1) / MaxPadsPerMap} maps get jump pads.");
+                return;
+            }
             var placement = map.jumpPads[k];
             var o = new SceneObject("JumpPad " + k, mapRoot.Transform) { Tag = Tags.JumpPad };
             o.Transform.Position = new Vec3(placement.position, 0f);
-            o.AddComponent<NetView>().ViewId = JumpPadViewBase + mapIndex * MaxPadsPerMap + k;
+            o.AddComponent<NetView>().ViewId = viewId;
             var trigger = o.AddComponent<BoxCollider2D>();
             trigger.IsTrigger = true;
             trigger.Size = s.triggerSize;
