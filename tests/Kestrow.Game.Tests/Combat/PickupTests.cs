@@ -140,9 +140,9 @@ public class PickupTests
     {
         var rig = new CombatRig(clients: 2);
         var ana = rig.Spawn(0, new Vector2(0, 0.05f));
-        var bo = rig.Spawn(1, new Vector2(4, 0.05f));
+        var bo = rig.Spawn(1, new Vector2(0.8f, 0.05f)); // right in front of Ana
         rig.Run(0.5);
-        int anaAmmo = ana.curWeapon!.curAmmo;
+        int anaAmmo = ana.curWeapon!.curAmmo, boHealth = bo.health;
         var anaAt = ana.Transform.Position;
 
         var boApp = rig.Apps[1];
@@ -151,13 +151,17 @@ public class PickupTests
             // Bo is not the master: he may not hand himself a weapon...
             bo.view!.RPC(Wire.Rpc.GrabWeapon, Wire.Rpc.PickupGrantTarget, CombatRig.LongshotId, -1);
             // ...nor make Ana's character shoot from somewhere else.
-            CombatRig.CopyOn<PlayerController>(boApp, ana).view!.RPC(Wire.Rpc.Shoot, Wire.Rpc.ShootTarget, new Vector3(9, 9, 0), new Vector2(20, 5));
+            var anasView = CombatRig.CopyOn<PlayerController>(boApp, ana).view!;
+            anasView.RPC(Wire.Rpc.Shoot, Wire.Rpc.ShootTarget, new Vector3(9, 9, 0), new Vector2(20, 5));
+            // ...nor make her swing at him, which her own client would judge.
+            anasView.RPC(Wire.Rpc.MeleeAttack, Wire.Rpc.MeleeAttackTarget);
         }
         rig.Run(0.5);
 
         Assert.All(rig.Copies(bo), c => Assert.NotEqual("Longshot", Gun(c)));
         Assert.All(rig.Copies(ana), c => Assert.Equal(anaAmmo, c.curWeapon!.curAmmo));
         Assert.Equal(anaAt.X, ana.Transform.Position.X, 2);
+        Assert.All(rig.Copies(bo), c => Assert.Equal(boHealth, c.health));
         Assert.Contains(rig.Apps[0].Log.Recent, e => e.Message.Contains("not the master client"));
         Assert.Contains(rig.Apps[0].Log.Recent, e => e.Message.Contains("does not control this character"));
     }

@@ -95,7 +95,13 @@ public sealed class GrenadeController : Component, INetStreamed
     [NetRpc]
     public void Explode()
     {
-        if (exploded) return;
+        // The thrower's client decides the damage when its own fuse ends; nobody else may set it off.
+        if (exploded || !view.Exists()) return;
+        if (!Net.CurrentRpc.FromController(view!))
+        {
+            App.Log.Warning($"{Object.Name}: an explosion asked for by {Net.CurrentRpc!.Who()}, who did not throw it, was refused.");
+            return;
+        }
         exploded = true;
         var p = Transform.Position;
         if (explosionEffect.Length > 0) App.Templates.Instantiate(explosionEffect, p, Quaternion.Identity);

@@ -77,9 +77,9 @@ public abstract class Pickup : Component
     public void Picked()
     {
         // Only the master hands items out; a report from anyone else would reset a spawn timer.
-        if (Net.CurrentRpc is { } call && call.Sender is not { IsMasterClient: true })
+        if (!Net.CurrentRpc.FromMaster())
         {
-            App.Log.Warning($"{Object.Name}: a pickup report from {PlayerController.Who(call)}, who is not the master client, was refused.");
+            App.Log.Warning($"{Object.Name}: a pickup report from {Net.CurrentRpc!.Who()}, who is not the master client, was refused.");
             return;
         }
         var spawner = gm.Exists() ? gm!.itemSpawner : null;

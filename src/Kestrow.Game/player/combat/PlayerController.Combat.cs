@@ -21,7 +21,7 @@ public partial class PlayerController
     [NetRpc]
     public void Shoot(Vec3 curMousePos, Vec2 curPlayerPos)
     {
-        if (!SentByController()) return;
+        if (!SentByController("shot")) return;
         mousePos = curMousePos;
         nMousePos = curMousePos;
         var rg = movementController?.rg;
@@ -75,6 +75,7 @@ public partial class PlayerController
     [NetRpc]
     public void MeleeAttack()
     {
+        if (!SentByController("melee attack")) return;
         if (meleeWeapon.Exists()) meleeWeapon!.Attack(IsMine, this);
     }
 
@@ -91,6 +92,7 @@ public partial class PlayerController
     [NetRpc]
     public void ThrowGrenade()
     {
+        if (!SentByController("grenade throw")) return;
         if (aus.Exists()) aus!.PlayOneShot(throwGrenadeSFX);
         if (!IsMine || !grenadePoint.Exists() || !weaponHandler.Exists() || grenadePrefab.Length == 0) return;
         var from = grenadePoint!.Position;
@@ -146,23 +148,28 @@ public partial class PlayerController
 
     // ---- who may ask ---------------------------------------------------------------------------
 
-    /// <summary>Shots move the shooter's body on every client, so only its controlling client may send them.</summary>
-    private bool SentByController()
+    /// <summary>
+    /// Shots move the shooter's body on every client, and swings and throws are decided on the
+    /// owner's client: only the character's controlling client may ask for them.
+    /// </summary>
+    private bool SentByController(string what)
     {
         if (!view.Exists()) return false;
-        if (Net.CurrentRpc is not { } call) return true; // called directly, not over the network
-        bool ok = view!.IsRoomOwned ? call.Sender is { IsMasterClient: true } : call.SenderActor == view.OwnerActor;
-        if (!ok) App.Log.Warning($"{Object.Name}: a shot sent by {Who(call)}, who does not control this character, was refused.");
-        return ok;
+        var call = Net.CurrentRpc;
+        if (call.FromController(view!)) return true;
+        App.Log.Warning($"{Object.Name}: a {what} sent by {call!.Who()}, who does not control this character, was refused.");
+        return false;
     }
 
     /// <summary>The master judges pickups; a grant from anyone else is refused.</summary>
     private bool SentByMaster()
     {
-        if (Net.CurrentRpc is not { } call || call.Sender is { IsMasterClient: true }) return true;
-        App.Log.Warning($"{Object.Name}: a pickup grant sent by {Who(call)}, who is not the master client, was refused.");
+        var call = Net.CurrentRpc;
+        if (call.FromMaster()) return true;
+        App.Log.Warning($"{Object.Name}: a pickup grant sent by {call!.Who()}, who is not the master client, was refused.");
         return false;
     }
 
-    internal static string Who(RpcCall call) => call.Sender?.ToString() ?? $"actor {call.SenderActor}, no longer in the room";
+    /// <summary>The sender of a call as the log names it.</summary>
+    internal static string Who(RpcCall call) => call.Who();
 }
