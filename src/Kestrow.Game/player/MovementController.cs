@@ -74,7 +74,8 @@ public sealed class MovementController : Component
     protected override void OnFixedUpdate()
     {
         if (!isMine || !rg.Exists()) return;
-        rg!.Velocity = new Vec2(movement.X * moveSpeed, rg.Velocity.Y);
+        // Speeds are written in tenths of a unit per second, so 55 walks 5.5 units/s.
+        rg!.Velocity = new Vec2(movement.X * moveSpeed / 10f, rg.Velocity.Y);
     }
 
     /// <summary>Anything under the feet but the character itself is ground; a jump pad also forbids jumping.</summary>

@@ -33,7 +33,7 @@ public class MovementTests
         var mc = o.AddComponent<MovementController>();
         mc.rg = rg;
         mc.groundCheckerRadius = 0.22f;
-        mc.moveSpeed = 5;
+        mc.moveSpeed = 50;
         mc.jumpForce = 9;
         mc.isMine = mine;
         // Its jump rules only: the character's own start would take ownership from a network view.
@@ -144,7 +144,7 @@ public class MovementTests
         Run(0.3f);
         mc.inputX = -1;
         Run(0.5f);
-        Assert.Equal(-mc.moveSpeed, mc.rg!.Velocity.X, 2);
+        Assert.Equal(-5f, mc.rg!.Velocity.X, 2);
         mc.inputX = 0;
         Run(Dt);
         Assert.Equal(0, mc.movement.X);
