@@ -9,7 +9,8 @@ namespace Kestrow;
 public static class CombatSetup
 {
     /// <summary>Drawing order of the combat pictures against the world and the characters.</summary>
-    public const int WeaponOrder = 6, ProjectileOrder = 8, PickupOrder = 4, PickupItemOrder = 5, GrenadeOrder = 7;
+    // Characters draw at 10: guns in hand above them, shots and grenades above both.
+    public const int WeaponOrder = 11, ProjectileOrder = 13, PickupOrder = 4, PickupItemOrder = 5, GrenadeOrder = 13;
 
     /// <summary>Registers every combat template of <paramref name="content"/> on the app.</summary>
     public static void RegisterTemplates(App app, GameContent content)
