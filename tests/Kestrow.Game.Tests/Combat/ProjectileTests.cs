@@ -212,4 +212,50 @@ public class ProjectileTests
         Assert.True(p.destroyNow);
         Assert.Equal(0, CombatRig.InUse(app, "Spark"));
     }
+
+    [Fact]
+    public void A_slowing_projectile_that_keeps_its_speed_above_zero_hangs_in_place_and_one_that_does_not_turns_back_through_its_shooter()
+    {
+        var (rig, ana, _) = Duel();
+        var app = rig.Apps[0];
+        int full = ana.health;
+
+        var hanging = CombatRig.Launch(app, ana, "Fireball", new Vector2(-10, 6), 3f, acceleration: -12f);
+        rig.Run(0.5);
+        var at = hanging.Transform.Position;
+        rig.Run(0.5);
+        Assert.Equal(0f, hanging.curSpeed);
+        Assert.Equal(at, hanging.Transform.Position);
+        Assert.False(hanging.destroyNow);
+
+        // Out of Ana's body to the right, back through it, and on to the left.
+        var boomerang = CombatRig.Launch(app, ana, "Bullet", new Vector2(0.6f, BodyY), 6f, acceleration: -20f);
+        rig.Run(1.2);
+        Assert.True(boomerang.Transform.Position.X < -1f);
+        Assert.False(boomerang.destroyNow);
+        Assert.False(boomerang.shot); // passing through its own shooter never releases it
+        AllHealth(rig, ana, full);
+    }
+
+    [Fact]
+    public void A_rockets_smoke_keeps_fading_while_the_spent_rocket_waits_out_its_destroy_delay()
+    {
+        var (rig, ana, _) = Duel();
+        var app = rig.Apps[0];
+        rig.Wall(new Vector2(-16, 6), new Vector2(0.2f, 4));
+        var rocket = CombatRig.Launch(app, ana, "Rocket", new Vector2(-10, 6), 8f, xDirection: -1, weaponId: CombatRig.LauncherId);
+        int Puffs() => app.Scene.Objects.Count(o => o.IsAlive && o.ActiveSelf && o.Name == rocket.Object.Name + " puff");
+
+        rig.Run(0.3);
+        Assert.True(Puffs() > 3);
+        rig.Settle(() => rocket.destroyNow, what: "the rocket bursting on the wall");
+        Assert.Equal(1, CombatRig.InUse(app, "Explosion"));
+        rig.Step();
+        Assert.False(rocket.spriteObj!.ActiveSelf);
+        Assert.True(rocket.Object.ActiveSelf); // waiting out its 0.6 s
+        Assert.True(Puffs() > 0);
+        rig.Run(0.7);
+        Assert.False(rocket.Object.ActiveSelf);
+        Assert.Equal(0, Puffs());
+    }
 }
