@@ -14,8 +14,8 @@ namespace Kestrow.Bench;
 
 /// <summary>
 /// One 60 Hz frame of a headless match client with 8 characters on a floor between two walls:
-/// with 300 projectiles in flight (spent ones are launched again, as steady fire would), and with
-/// all 8 characters firing through the network. Beside them, the raw physics of such a frame made
+/// with 300 projectiles in flight (spent ones are launched again, as steady fire would), with none,
+/// and with all 8 characters firing through the network. Beside them, the raw physics of such a frame made
 /// directly on Aether: one world step of the same bodies and 300 swept ray queries.
 /// Aether itself allocates about 110 bytes per step for each touching pair of awake bodies (the
 /// characters standing on the floor), in both the raw frame and the match frame.
@@ -46,7 +46,10 @@ public class CombatBenchmarks
     [GlobalSetup(Target = nameof(SteadyFiringFrame))]
     public void SetupFiring() => Setup(firing: true);
 
-    private void Setup(bool firing)
+    [GlobalSetup(Target = nameof(MatchFrameNoShots))]
+    public void SetupQuiet() => Setup(firing: false, shots: false);
+
+    private void Setup(bool firing, bool shots = true)
     {
         var content = LoadContent();
         hub = new InMemoryRoomHub(seed: 1);
@@ -87,7 +90,7 @@ public class CombatBenchmarks
                 pc.shooting = true;
             }
         }
-        else
+        else if (shots)
         {
             using (app.Enter())
                 for (int i = 0; i < InFlight; i++) flying[i] = Launch(i);
@@ -221,6 +224,10 @@ public class CombatBenchmarks
         Refill();
         Step(1);
     }
+
+    /// <summary>The same match with nothing in flight: what the 300 projectiles add is the difference.</summary>
+    [Benchmark]
+    public void MatchFrameNoShots() => Step(1);
 
     [Benchmark]
     public void SteadyFiringFrame()
