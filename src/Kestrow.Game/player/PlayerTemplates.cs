@@ -69,7 +69,8 @@ public static class PlayerTemplates
         }
 
         pc.weaponHandler = Child(root, "WeaponHandler", t.weaponHandler).Transform;
-        pc.grenadePoint = Child(root, "GrenadePoint", t.grenadePoint).Transform;
+        // Held by the weapon holder, so a throw follows the aim of the gun.
+        pc.grenadePoint = Child(pc.weaponHandler.Owner, "GrenadePoint", t.grenadePoint).Transform;
         pc.meleeWeapon = BuildMelee(Child(root, "MeleeWeapon", content.Melee.offset), content);
 
         var shield = Child(root, "Invulnerability", Vec2.Zero);

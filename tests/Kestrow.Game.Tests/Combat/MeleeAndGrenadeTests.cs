@@ -134,6 +134,28 @@ public class MeleeAndGrenadeTests
     }
 
     [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(0.2f, 1f)]    // nearly straight up
+    [InlineData(1f, -0.6f)]   // down the slope in front
+    public void A_throw_follows_the_aim(float ax, float ay)
+    {
+        var rig = new CombatRig(clients: 1);
+        var ana = rig.Spawn(0, new Vector2(0, 0.05f));
+        var aim = Vector2.Normalize(new Vector2(ax, ay));
+        rig.Run(0.3);
+        var hand = ana.weaponHandler!.Position;
+        ana.mousePos = new Vector3(hand.X + aim.X * 5, hand.Y + aim.Y * 5, 0);
+        rig.Run(0.1);
+
+        ana.OwnerThrowGrenade();
+        rig.Run(1f / 30f);
+        var v = GrenadeOn(rig.Apps[0])!.GetComponent<Rigidbody2D>()!.Velocity;
+        // Thrown along the aim, lifted a little; never backwards.
+        Assert.True(Vector2.Dot(Vector2.Normalize(v), aim) > 0.8f, $"velocity {v} for aim {aim}");
+    }
+
+    [Theory]
     [InlineData(0f, false)]  // dropped on the thrower's head
     [InlineData(3f, true)]   // dropped on the floor
     public void A_grenade_clinks_on_what_it_hits_except_its_throwers_own_character(float x, bool sounds)
