@@ -1,0 +1,57 @@
+#!/usr/bin/env bash
+# Runs the load generator against the room service and then against the naive relay, back to back,
+# and prints one JSON line for each (server CPU is read from /proc for the process under load).
+#   usage: bench/loadpair.sh [--clients N] [--rooms R] [--seconds S] [--tick-ms T] [--repeat K]
+# The machine should be otherwise idle: both servers are single-threaded, and CPU taken by other
+# work shows up as latency and, once a server saturates its core, hides its real cost.
+set -uo pipefail
+cd "$(dirname "$0")/.."
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+
+clients=1000 rooms=125 seconds=30 tick=1 repeat=1
+while [ $# -gt 0 ]; do
+  case $1 in
+    --clients) clients=$2; shift 2 ;;
+    --rooms) rooms=$2; shift 2 ;;
+    --seconds) seconds=$2; shift 2 ;;
+    --tick-ms) tick=$2; shift 2 ;;
+    --repeat) repeat=$2; shift 2 ;;
+    *) echo "unknown argument $1" >&2; exit 2 ;;
+  esac
+done
+
+for p in src/Kestrow.Server bench/Kestrow.NaiveRelay bench/Kestrow.Loadgen; do
+  dotnet build -c Release "$p" >/dev/null || { echo "build of $p failed" >&2; exit 1; }
+done
+bin() { echo "$1/bin/Release/net10.0/$2.dll"; }
+server=$(bin src/Kestrow.Server kestrow-server)
+relay=$(bin bench/Kestrow.NaiveRelay kestrow-naive-relay)
+loadgen=$(bin bench/Kestrow.Loadgen kestrow-loadgen)
+log=$(mktemp -d)
+trap 'rm -rf "$log"' EXIT
+
+# Starts a server, loads it, stops it. $1 = label, $2 = port, the rest = the server's command line.
+measure() {
+  local label=$1 port=$2; shift 2
+  "$@" >"$log/$label.log" 2>&1 &
+  local pid=$!
+  sleep 2
+  if ! kill -0 "$pid" 2>/dev/null; then
+    echo "$label: the server did not start:" >&2
+    cat "$log/$label.log" >&2
+    return 1
+  fi
+  local naive=()
+  [ "$label" = naive-relay ] && naive=(--naive)
+  echo "$(date -u +%H:%M:%S) $label, load average $(cut -d' ' -f1-3 /proc/loadavg)"
+  dotnet "$loadgen" --server "127.0.0.1:$port" --clients "$clients" --rooms "$rooms" --seconds "$seconds" \
+    --server-pid "$pid" "${naive[@]}"
+  kill -TERM "$pid" 2>/dev/null
+  wait "$pid" 2>/dev/null
+  return 0
+}
+
+for ((i = 1; i <= repeat; i++)); do
+  KESTROW_TickMilliseconds=$tick measure room-service 15055 dotnet "$server" --port 15055 --bind 127.0.0.1 || exit 1
+  measure naive-relay 15060 dotnet "$relay" --port 15060 || exit 1
+done
