@@ -169,6 +169,38 @@ public class CallTests
     }
 
     [Fact]
+    public void Values_encoded_as_they_are_added_arrive_as_the_same_stream()
+    {
+        var rig = new Rig();
+        var c = rig.Room(2);
+        rig.Run(1);
+        int view = c[0].Instantiate("Player", default, System.Numerics.Quaternion.Identity);
+        var packets = new List<StreamPacket>();
+        c[1].StreamReceived += p => packets.Add(p);
+        object?[] expected = [new System.Numerics.Vector2(1, 2), new System.Numerics.Vector3(3, 4, 0), true, false, 0.5f, -7, 2.25, "hi"];
+
+        var values = new Kestrow.Net.Wire.StreamValues();
+        values.Add(1);                // cleared below: nothing of an earlier packet may leak into the next
+        values.Clear();
+        values.Add(new System.Numerics.Vector2(1, 2));
+        values.Add(new System.Numerics.Vector3(3, 4, 0));
+        values.Add(true);
+        values.Add(false);
+        values.Add(0.5f);
+        values.Add(-7);
+        values.Add(2.25);
+        values.Add("hi");
+        Assert.True(c[0].SendStream(view, values));
+        Assert.True(c[0].SendStream(view, expected));
+        Assert.False(c[1].SendStream(view, values)); // not theirs
+        rig.Run();
+
+        Assert.Equal(2, packets.Count);
+        Assert.Equal(expected, packets[0].Values);
+        Assert.Equal(packets[1].Values, packets[0].Values);
+    }
+
+    [Fact]
     public void Scene_load_is_master_only_and_reaches_later_joiners()
     {
         var rig = new Rig();

@@ -11,7 +11,7 @@ public interface INetStreamed
 
 public sealed class NetStreamWriter
 {
-    internal readonly List<object?> Values = new(8);
+    internal readonly Kestrow.Net.Wire.StreamValues Values = new();
     public void Write(bool v) => Values.Add(v);
     public void Write(int v) => Values.Add(v);
     public void Write(float v) => Values.Add(v);

@@ -315,7 +315,7 @@ public sealed class Network : IFrameSystem
             writer.Reset();
             foreach (var c in view.Object.Components)
                 if (c is INetStreamed s && c.IsActiveAndEnabled) s.OnStreamWrite(writer);
-            if (writer.Values.Count > 0) Client.SendStream(view.ViewId, writer.Values.ToArray());
+            if (writer.Values.Count > 0) Client.SendStream(view.ViewId, writer.Values);
         }
     }
 

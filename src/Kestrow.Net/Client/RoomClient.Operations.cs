@@ -279,14 +279,35 @@ public sealed partial class RoomClient
     public bool SendStream(int viewId, object?[] values)
     {
         if (!InRoom || values.Length > WireLimits.MaxArgs) return false;
+        CheckValues(values);
+        if (!BeginStream(viewId)) return false;
+        ValueCodec.WriteArray(_scratch, values);
+        return QueueStream();
+    }
+
+    /// <summary>Sends values encoded as they were added: the per-tick path that allocates nothing.</summary>
+    public bool SendStream(int viewId, StreamValues values)
+    {
+        if (!InRoom || values.Count > WireLimits.MaxArgs) return false;
+        if (!BeginStream(viewId)) return false;
+        _scratch.WriteVarUInt((uint)values.Count);
+        _scratch.WriteBytes(values.Encoded);
+        return QueueStream();
+    }
+
+    private bool BeginStream(int viewId)
+    {
         int owner = viewId <= Protocol.MaxSceneViewId ? 0 : Protocol.OwnerOfViewId(viewId);
         if (!MayControl(owner, allowLeftOwner: false)) return false;
-        CheckValues(values);
         _scratch.Clear();
         _scratch.WriteByte((byte)MsgType.Stream);
         _scratch.WriteVarInt(viewId);
         _scratch.WriteDouble(ServerTime);
-        ValueCodec.WriteArray(_scratch, values);
+        return true;
+    }
+
+    private bool QueueStream()
+    {
         int limit = Math.Min(WireLimits.MaxMessageBytes, (_connection?.MaxUnreliableFrame ?? WireLimits.MaxUnreliableFrameBytes) - 2);
         if (_scratch.Length > limit) return false;
         if (_outUnreliable.Length + 2 + _scratch.Length > (_connection?.MaxUnreliableFrame ?? WireLimits.MaxUnreliableFrameBytes)
