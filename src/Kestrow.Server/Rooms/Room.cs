@@ -7,7 +7,7 @@ internal sealed class Room(VersionSpace space, string name, long createdOrder)
     public readonly VersionSpace Space = space;
     public readonly string Name = name;
     public readonly long CreatedOrder = createdOrder;
-    public readonly SortedDictionary<int, Member> Members = [];
+    public readonly MemberTable Members = new();
     public readonly PropertyTable Properties = new();
 
     /// <summary>Instantiations and buffered calls in the order they happened, replayed to each joiner.</summary>

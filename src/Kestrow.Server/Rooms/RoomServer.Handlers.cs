@@ -300,7 +300,7 @@ public sealed partial class RoomServer
         ValueCodec.WriteTable(w, room.Properties);
         w.WriteVarInt(room.MasterActor);
         w.WriteVarUInt((uint)room.Members.Count);
-        foreach (var m in room.Members.Values)
+        foreach (var m in room.Members)
         {
             w.WriteVarInt(m.Actor);
             w.WriteString(m.Session.NickName);
@@ -365,7 +365,7 @@ public sealed partial class RoomServer
         SendToRoom(room, member.Actor);
         if (room.MasterActor == member.Actor)
         {
-            room.MasterActor = room.Members.Keys.First();
+            room.MasterActor = room.Members.LowestActor;
             Begin(MsgType.MasterChanged).WriteVarInt(room.MasterActor);
             SendToRoom(room, 0);
         }
@@ -489,7 +489,7 @@ public sealed partial class RoomServer
         if (encrypted)
         {
             var plain = body.ToArray();
-            foreach (var m in room.Members.Values)
+            foreach (var m in room.Members)
                 if (m.Actor != except) SendSealed(m.Session, plain);
             if (target == RpcTarget.AllBuffered) room.Cache.Add(new CachedEvent(viewId, s.Actor, false, plain) { Encrypted = true });
             return null;

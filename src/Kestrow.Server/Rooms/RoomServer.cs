@@ -159,7 +159,7 @@ public sealed partial class RoomServer : IServerEndpoint
 
     private void SendToRoom(Room room, int exceptActor, NetChannel channel = NetChannel.Reliable)
     {
-        foreach (var m in room.Members.Values)
+        foreach (var m in room.Members)
             if (m.Actor != exceptActor) SendTo(m.Session, _msg.WrittenSpan, channel);
     }
 
