@@ -3,28 +3,11 @@
 # bots, comes back to the menu and exits 0; its events log must show the match from start to end.
 #   usage: .ci/quickplay.sh OUTDIR
 set -uo pipefail
-
-if [ $# -ne 1 ] || [ -z "$1" ]; then
-  echo "usage: $0 OUTDIR" >&2
-  exit 2
-fi
-cd "$(dirname "$0")/.."
-export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
-
-out=$1
-mkdir -p "$out" || { echo "quickplay: cannot create $out" >&2; exit 1; }
-out=$(cd "$out" && pwd)
+source "$(dirname "$0")/common.sh"
+ci_start quickplay "$@"
 events="$out/events.jsonl"
 log="$out/quickplay.log"
 rm -f "$events" "$log"
-export XDG_CONFIG_HOME="$out/config"
-mkdir -p "$XDG_CONFIG_HOME"
-
-app=src/Kestrow.App
-run=(dotnet run --project "$app")
-# .ci/run has just built everything.
-[ -n "${CI:-}" ] && [ -f "$app/bin/Debug/net10.0/kestrow.dll" ] && run+=(--no-build)
-
 echo "quickplay: ${run[*]} -- --headless --quickplay (a short match)"
 timeout --kill-after=10 240 "${run[@]}" -- --headless --quickplay --events-log "$events" \
   --set gameLength=6 --set preparationTime=1 --set startCreatingBotsAfter=0.5 \

@@ -4,17 +4,8 @@
 #   usage: .ci/smoke.sh OUTDIR
 # Exits non-zero when the display cannot be set up, the program fails or the picture is blank.
 set -uo pipefail
-
-if [ $# -ne 1 ] || [ -z "$1" ]; then
-  echo "usage: $0 OUTDIR" >&2
-  exit 2
-fi
-cd "$(dirname "$0")/.."
-export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
-
-out=$1
-mkdir -p "$out" || { echo "smoke: cannot create $out" >&2; exit 1; }
-out=$(cd "$out" && pwd)
+source "$(dirname "$0")/common.sh"
+ci_start smoke "$@"
 shot="$out/smoke.png"
 log="$out/smoke.log"
 rm -f "$shot" "$log"
@@ -41,21 +32,6 @@ if ! command -v xvfb-run >/dev/null 2>&1; then
     { tail -n 20 "$out/apt.log" >&2; fail "could not install xvfb (see $out/apt.log)"; }
   command -v xvfb-run >/dev/null 2>&1 || fail "xvfb was installed but xvfb-run is still not on PATH"
 fi
-
-# The README's start command. When the program's build output is newer than every source and content
-# file, the build has already happened (as in .ci/run) and is not repeated.
-app=src/Kestrow.App
-built="$app/bin/Debug/net10.0/kestrow.dll"
-run=(dotnet run --project "$app")
-if [ -f "$built" ] && [ -z "$(find src content Directory.Build.props -newer "$built" \
-      -not -path '*/bin/*' -not -path '*/obj/*' -type f -print -quit 2>/dev/null)" ]; then
-  run+=(--no-build)
-fi
-
-# Keep the run away from the user's own preferences, and start from a first launch every time.
-export XDG_CONFIG_HOME="$out/config"
-rm -rf "$XDG_CONFIG_HOME"
-mkdir -p "$XDG_CONFIG_HOME"
 
 echo "smoke: ${run[*]} -- --frames 300 --screenshot $shot (under xvfb-run)"
 timeout --kill-after=10 300 \
