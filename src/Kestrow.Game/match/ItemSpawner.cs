@@ -7,6 +7,19 @@ namespace Kestrow;
 /// </summary>
 public sealed class ItemSpawner : Component, INetworkListener
 {
+    /// <summary>Puts the game scene's item spawner, set from content, beside the match manager.</summary>
+    public static ItemSpawner AddTo(GameManager gm, Kestrow.Content.GameContent content)
+    {
+        var spawner = new SceneObject("ItemSpawner").AddComponent<ItemSpawner>();
+        spawner.weaponSpawnTime = content.ItemSpawner.weaponSpawnTime;
+        spawner.weaponPickupPrefab = content.ItemSpawner.weaponPickupPrefab;
+        spawner.powerUpSpawnTime = content.ItemSpawner.powerUpSpawnTime;
+        spawner.powerUpPickupPrefab = content.ItemSpawner.powerUpPickupPrefab;
+        spawner.gm = gm;
+        gm.itemSpawner = spawner;
+        return spawner;
+    }
+
     public float weaponSpawnTime = 10f;
     public string weaponPickupPrefab = "";
     public float powerUpSpawnTime = 6f;

@@ -91,13 +91,7 @@ public static class GameScenes
             gm.maps.Add(m);
         }
 
-        var spawner = new SceneObject("ItemSpawner").AddComponent<ItemSpawner>();
-        spawner.weaponSpawnTime = content.ItemSpawner.weaponSpawnTime;
-        spawner.weaponPickupPrefab = content.ItemSpawner.weaponPickupPrefab;
-        spawner.powerUpSpawnTime = content.ItemSpawner.powerUpSpawnTime;
-        spawner.powerUpPickupPrefab = content.ItemSpawner.powerUpPickupPrefab;
-        spawner.gm = gm;
-        gm.itemSpawner = spawner;
+        ItemSpawner.AddTo(gm, content);
 
         CombatSetup.AddPooler(content);
 

@@ -99,13 +99,7 @@ internal sealed class CombatRig
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider2D>().Size = new Vector2(100, 1);
 
-        var spawner = new SceneObject("ItemSpawner").AddComponent<ItemSpawner>();
-        spawner.weaponSpawnTime = Content.ItemSpawner.weaponSpawnTime;
-        spawner.powerUpSpawnTime = Content.ItemSpawner.powerUpSpawnTime;
-        spawner.weaponPickupPrefab = Content.ItemSpawner.weaponPickupPrefab;
-        spawner.powerUpPickupPrefab = Content.ItemSpawner.powerUpPickupPrefab;
-        spawner.gm = gm;
-        gm.itemSpawner = spawner;
+        ItemSpawner.AddTo(gm, Content);
 
         CombatSetup.AddPooler(Content);
     }
