@@ -340,6 +340,8 @@ public sealed class Network : IFrameSystem
         if (!AutomaticallySyncScene) return;
         if (App.Scene.Name == sceneName && !App.Scenes.IsLoading) return;
         heldForScene = true;
+        // The rest of this batch belongs to the new scene: stop dispatching now, not at the next frame.
+        Client.DispatchPaused = true;
         App.Scenes.LoadScene(sceneName);
     }
 

@@ -164,6 +164,29 @@ public class NetworkBridgeTests
     }
 
     [Fact]
+    public void What_arrives_together_with_a_scene_load_waits_for_the_new_scene()
+    {
+        var (rig, a, b) = TwoInRoom();
+        foreach (var app in rig.Apps) NetRig.Net(app).AutomaticallySyncScene = true;
+        // Bo stalls, so the load, the object and the call all reach it in one service call.
+        rig.Host.Remove(b);
+        using (a.Enter()) Assert.True(NetRig.Net(a).LoadLevel("Other"));
+        rig.Host.Step();
+        int id;
+        using (a.Enter())
+        {
+            id = NetRig.Net(a).Instantiate("Ball", Vector3.One, Quaternion.Identity)!.GetComponent<NetView>()!.ViewId;
+            a.Scene.FindObjectOfType<NetView>()!.RPC("Pop", RpcTarget.Others);
+        }
+        rig.Run(0.5);
+        rig.Host.Add(b);
+        rig.Settle(() => b.Scene.Name == "Other", what: "scene switch");
+        rig.Run(0.2);
+        Assert.NotNull(NetRig.Net(b).FindView(id));
+        Assert.Equal(["Pop"], NetRig.Net(b).FindView(7)!.GetComponent<Ball>()!.Calls);
+    }
+
+    [Fact]
     public void A_handler_sees_who_sent_the_call_it_is_handling_and_nothing_outside_one()
     {
         var (rig, a, b) = TwoInRoom();
