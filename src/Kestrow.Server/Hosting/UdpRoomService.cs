@@ -12,134 +12,85 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace Kestrow.Server.Hosting;
 
 /// <summary>
-/// The room service over UDP. LiteNetLib runs in manual mode on one dedicated thread, which also owns
-/// the room server core: receive everything pending, let the core tick (one frame per peer per
-/// channel), push the datagrams out, sleep until the next tick.
+/// The room service over UDP: it receives every millisecond and sends on the tick (one frame per peer
+/// per channel), and logs a stats line with the datagram counts at each stats interval.
 /// </summary>
-public sealed class UdpRoomService : INetworkService, INetEventListener
+public sealed class UdpRoomService : UdpService
 {
+    /// <summary>Longest the loop sleeps before receiving again, whatever the tick interval.</summary>
+    private const double ReceivePollMs = 1;
+
     private readonly UdpRoomServiceOptions _options;
-    private readonly ILogger _log;
     private readonly RoomServer _core;
-    private readonly NetManager _net;
-    private Thread? _thread;
-    private volatile bool _running;
-    private volatile string _stopReason = "the server is shutting down";
+    private Stopwatch _statsTimer = new();
+    private RoomServerStats _lastStats = new();
+    private TimeSpan _lastCpu;
+    private long _lastPacketsIn, _lastPacketsOut;
 
     public UdpRoomService(UdpRoomServiceOptions? options = null, ILoggerFactory? loggerFactory = null)
+        : this(options ??= new UdpRoomServiceOptions(), loggerFactory ??= NullLoggerFactory.Instance,
+            new RoomServer(options.Rooms, SystemClock.Instance, loggerFactory.CreateLogger<RoomServer>())) { }
+
+    private UdpRoomService(UdpRoomServiceOptions options, ILoggerFactory loggerFactory, RoomServer core)
+        : base(loggerFactory.CreateLogger<UdpRoomService>(), core, options.BindAddress, options.Port, options.TickInterval,
+            ReceivePollMs, options.DisconnectTimeoutMs, options.Rooms.MaxSessions, statistics: true)
     {
-        _options = options ?? new UdpRoomServiceOptions();
-        loggerFactory ??= NullLoggerFactory.Instance;
-        _log = loggerFactory.CreateLogger<UdpRoomService>();
-        _core = new RoomServer(_options.Rooms, SystemClock.Instance, loggerFactory.CreateLogger<RoomServer>());
-        _net = new NetManager(this)
-        {
-            ChannelsCount = 2,
-            AutoRecycle = true,
-            DisconnectTimeout = _options.DisconnectTimeoutMs,
-            UnconnectedMessagesEnabled = false,
-            IPv6Enabled = false,
-            EnableStatistics = true,
-        };
+        _options = options;
+        _core = core;
     }
 
-    public string Name => "rooms";
-    public int Port => _net.LocalPort;
+    public override string Name => "rooms";
 
     /// <summary>Totals of the core, refreshed by the service thread at each stats interval.</summary>
     public RoomServerStats LastStats { get; private set; } = new();
 
-    public void Start()
+    protected override string Title => "room";
+    protected override string ThreadName => "kestrow-rooms";
+    protected override string FullReason => "the server is full; try again later";
+
+    protected override string CannotListen(IPAddress address, int port) =>
+        $"cannot listen on UDP {address}:{port}; is another server using it? Pick another port.";
+
+    protected override void Tick() => _core.Tick();
+
+    protected override void Shutdown(string reason) => _core.Shutdown(reason);
+
+    protected override void Receive(NetPeer peer, int session, NetPacketReader reader, byte channelNumber)
     {
-        if (_thread is not null) throw new InvalidOperationException("the room service is already running");
-        if (!_net.StartInManualMode(_options.BindAddress, IPAddress.IPv6Any, _options.Port))
-            throw new InvalidOperationException(
-                $"cannot listen on UDP {_options.BindAddress}:{_options.Port}; is another server using it? Pick another port.");
-        _running = true;
-        _thread = new Thread(Run) { Name = "kestrow-rooms", IsBackground = true };
-        _thread.Start();
-        _log.LogInformation("Room service listening on UDP {Address}:{Port}, region {Region}", _options.BindAddress, Port, _options.Rooms.Region);
+        if (channelNumber > 1)
+        {
+            Net.DisconnectPeer(peer, DisconnectPayload.Encode(DisconnectCause.ProtocolViolation, $"unknown channel {channelNumber}"));
+            return;
+        }
+        _core.OnReceive(session, reader.GetRemainingBytesSpan(), (NetChannel)channelNumber);
     }
 
-    public void Stop(string reason)
+    protected override void OnRunStart()
     {
-        if (_thread is null) return;
-        _stopReason = reason;
-        _running = false;
-        _thread.Join();
-        _thread = null;
+        _statsTimer = Stopwatch.StartNew();
+        _lastStats = _core.Stats;
+        _lastCpu = Process.GetCurrentProcess().TotalProcessorTime;
+        (_lastPacketsIn, _lastPacketsOut) = (0, 0);
     }
 
-    public void Dispose() => Stop("the server is shutting down");
-
-    private void Run()
+    protected override void OnWake()
     {
-        var clock = Stopwatch.StartNew();
-        double tickMs = Math.Max(0.1, _options.TickInterval.TotalMilliseconds);
-        double lastUpdate = 0, nextTick = 0;
-        var statsTimer = Stopwatch.StartNew();
-        var lastStats = _core.Stats;
-        var lastCpu = Process.GetCurrentProcess().TotalProcessorTime;
-        long lastPacketsIn = 0, lastPacketsOut = 0;
-        try
-        {
-            while (_running)
-            {
-                // Receive at every wake-up, so the socket never fills up between ticks of a long interval.
-                _net.PollEvents();
-                double now = clock.Elapsed.TotalMilliseconds;
-                if (now >= nextTick)
-                {
-                    // The tick: every peer gets one frame per channel with all that is due to it, and
-                    // LiteNetLib puts a peer's frames and acknowledgements into one datagram.
-                    _core.Tick();
-                    _net.ManualUpdate((float)(now - lastUpdate));
-                    lastUpdate = now;
-                    nextTick = Math.Max(nextTick + tickMs, now + tickMs / 2);
-                }
-
-                if (_options.StatsInterval > TimeSpan.Zero && statsTimer.Elapsed >= _options.StatsInterval)
-                {
-                    var stats = _core.Stats;
-                    var cpu = Process.GetCurrentProcess().TotalProcessorTime;
-                    long packetsIn = _net.Statistics.PacketsReceived, packetsOut = _net.Statistics.PacketsSent;
-                    LogStats(lastStats, stats, statsTimer.Elapsed.TotalSeconds, (cpu - lastCpu).TotalSeconds,
-                        packetsIn - lastPacketsIn, packetsOut - lastPacketsOut);
-                    LastStats = stats;
-                    lastStats = stats;
-                    lastCpu = cpu;
-                    (lastPacketsIn, lastPacketsOut) = (packetsIn, packetsOut);
-                    statsTimer.Restart();
-                }
-
-                double wait = Math.Min(nextTick, clock.Elapsed.TotalMilliseconds + ReceivePollMs) - clock.Elapsed.TotalMilliseconds;
-                if (wait > 0) Thread.Sleep(Math.Max(1, (int)wait));
-            }
-        }
-        catch (Exception e)
-        {
-            _log.LogCritical(e, "Room service loop failed; stopping");
-        }
-        finally
-        {
-            _core.Shutdown(_stopReason);
-            // Give the disconnect notices a few updates to leave.
-            for (int i = 0; i < 5; i++)
-            {
-                _net.ManualUpdate(10);
-                Thread.Sleep(2);
-            }
-            _net.Stop();
-            _log.LogInformation("Room service stopped: {Reason}", _stopReason);
-        }
+        if (_options.StatsInterval <= TimeSpan.Zero || _statsTimer.Elapsed < _options.StatsInterval) return;
+        var stats = _core.Stats;
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        long packetsIn = Net.Statistics.PacketsReceived, packetsOut = Net.Statistics.PacketsSent;
+        LogStats(_lastStats, stats, _statsTimer.Elapsed.TotalSeconds, (cpu - _lastCpu).TotalSeconds,
+            packetsIn - _lastPacketsIn, packetsOut - _lastPacketsOut);
+        LastStats = stats;
+        _lastStats = stats;
+        _lastCpu = cpu;
+        (_lastPacketsIn, _lastPacketsOut) = (packetsIn, packetsOut);
+        _statsTimer.Restart();
     }
-
-    /// <summary>Longest the loop sleeps before receiving again, whatever the tick interval.</summary>
-    private const double ReceivePollMs = 1;
 
     private void LogStats(RoomServerStats a, RoomServerStats b, double seconds, double cpuSeconds, long packetsIn, long packetsOut)
     {
-        _log.LogInformation(
+        Log.LogInformation(
             "Stats: {Clients} clients, {Rooms} rooms; in {MsgIn:F0} msg/s {BytesIn:F0} B/s {PacketsIn:F0} datagrams/s; out {MsgOut:F0} msg/s {BytesOut:F0} B/s {Frames:F0} frames/s {PacketsOut:F0} datagrams/s; rejected {Rejected}; cpu {Cpu:F1}%",
             b.Sessions, b.Rooms,
             (b.MessagesIn - a.MessagesIn) / seconds, (b.BytesIn - a.BytesIn) / seconds, packetsIn / seconds,
@@ -148,41 +99,13 @@ public sealed class UdpRoomService : INetworkService, INetEventListener
             100 * cpuSeconds / seconds);
     }
 
-    // ---- LiteNetLib events, all raised inside PollEvents on the service thread ----------------
+    protected override void LogListening() =>
+        Log.LogInformation("Room service listening on UDP {Address}:{Port}, region {Region}", _options.BindAddress, Port, _options.Rooms.Region);
 
-    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
-    {
-        if (_net.ConnectedPeersCount >= _options.Rooms.MaxSessions)
-        {
-            request.Reject(DisconnectPayload.Encode(DisconnectCause.Rejected, "the server is full; try again later"));
-            return;
-        }
-        request.AcceptIfKey(Protocol.ConnectKey);
-    }
+    protected override void LogLoopFailed(Exception e) => Log.LogCritical(e, "Room service loop failed; stopping");
 
-    void INetEventListener.OnPeerConnected(NetPeer peer) => peer.Tag = _core.OnOpen(new LitePeerLink(_net, peer));
+    protected override void LogStopped(string reason) => Log.LogInformation("Room service stopped: {Reason}", reason);
 
-    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
-    {
-        if (peer.Tag is not int session) return;
-        peer.Tag = null;
-        _core.OnClose(session, LitePeerLink.CauseOf(info.Reason), info.Reason.ToString());
-    }
-
-    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
-    {
-        if (peer.Tag is not int session) return;
-        if (channelNumber > 1)
-        {
-            _net.DisconnectPeer(peer, DisconnectPayload.Encode(DisconnectCause.ProtocolViolation, $"unknown channel {channelNumber}"));
-            return;
-        }
-        _core.OnReceive(session, reader.GetRemainingBytesSpan(), (NetChannel)channelNumber);
-    }
-
-    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
-        _log.LogDebug("Socket error {Error} from {EndPoint}", socketError, endPoint);
-
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+    protected override void LogSocketError(IPEndPoint endPoint, SocketError error) =>
+        Log.LogDebug("Socket error {Error} from {EndPoint}", error, endPoint);
 }
