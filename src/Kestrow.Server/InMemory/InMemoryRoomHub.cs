@@ -8,22 +8,19 @@ namespace Kestrow.Server.InMemory;
 /// <summary>
 /// A room server and any number of clients in one process and one thread, on a virtual clock, over
 /// an in-memory network with optional latency, jitter and loss (seeded). A lockstep host calls
-/// <see cref="Step"/>: every client's service call, the server's tick, then time moves on.
+/// <see cref="InMemoryHub.Step"/>: every client's service call, the server's tick, then time moves on.
 /// </summary>
-public sealed class InMemoryRoomHub
+public sealed class InMemoryRoomHub : InMemoryHub
 {
     private readonly List<RoomClient> _clients = [];
 
     public InMemoryRoomHub(LinkConditions? conditions = null, int seed = 1, RoomServerOptions? options = null,
         VirtualClock? clock = null, ILogger? logger = null)
+        : base(conditions, seed, clock)
     {
-        Clock = clock ?? new VirtualClock();
-        Network = new InMemoryNetwork(Clock, conditions, seed);
         Server = new RoomServer(options, Clock, logger);
     }
 
-    public VirtualClock Clock { get; }
-    public InMemoryNetwork Network { get; }
     public RoomServer Server { get; }
     public IReadOnlyList<RoomClient> Clients => _clients;
 
@@ -47,37 +44,15 @@ public sealed class InMemoryRoomHub
 
     public void Detach(RoomClient client) => _clients.Remove(client);
 
-    /// <summary>Delivers what has arrived to the server and lets it send.</summary>
-    public void StepServer()
+    public override void StepServer()
     {
         Network.PumpServer(Server);
         Server.Tick();
     }
 
-    /// <summary>One lockstep step: clients, server, then <paramref name="dt"/> seconds pass.</summary>
-    public void Step(double dt = 1.0 / 60)
+    protected override void ServiceClients()
     {
+        // A copy: what a client does while serviced may add or remove clients.
         foreach (var c in _clients.ToList()) c.Service();
-        StepServer();
-        Clock.Advance(dt);
-    }
-
-    /// <summary>Steps for <paramref name="seconds"/> of virtual time.</summary>
-    public void Run(double seconds, double dt = 1.0 / 60)
-    {
-        int steps = (int)Math.Ceiling(seconds / dt);
-        for (int i = 0; i < steps; i++) Step(dt);
-    }
-
-    /// <summary>Steps until <paramref name="condition"/> holds; false if it still does not after <paramref name="maxSeconds"/>.</summary>
-    public bool RunUntil(Func<bool> condition, double maxSeconds = 10, double dt = 1.0 / 60)
-    {
-        double end = Clock.Now + maxSeconds;
-        while (!condition())
-        {
-            if (Clock.Now >= end) return false;
-            Step(dt);
-        }
-        return true;
     }
 }
