@@ -1,20 +1,14 @@
 using Kestrow.Server.Chat;
-using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
 namespace Kestrow.Server.Hosting;
 
 /// <summary>Runs the UDP chat service for the lifetime of the generic host, unless no application id is configured.</summary>
-public sealed class ChatServiceHost(IOptions<ServerSettings> settings, ILoggerFactory loggerFactory) : IHostedService
+public sealed class ChatServiceHost(IOptions<ServerSettings> settings, ILoggerFactory loggerFactory) : NetworkServiceHost(settings)
 {
-    private UdpChatService? _service;
-
-    public int Port => _service?.Port ?? 0;
-
-    public Task StartAsync(CancellationToken cancellationToken)
+    protected override INetworkService? Create(ServerSettings s)
     {
-        var s = settings.Value;
         var bind = s.BindAddress();
         ServerSettings.CheckPort(s.ChatPort, "--chat-port");
         if (s.ChatPort != 0 && s.ChatPort == s.Port)
@@ -24,23 +18,13 @@ public sealed class ChatServiceHost(IOptions<ServerSettings> settings, ILoggerFa
         {
             loggerFactory.CreateLogger<ChatServiceHost>().LogWarning(
                 "Chat service is off: no chat application ids are configured (set ChatAppIds or --chat-app-ids)");
-            return Task.CompletedTask;
+            return null;
         }
-        _service = new UdpChatService(new UdpChatServiceOptions
+        return new UdpChatService(new UdpChatServiceOptions
         {
             BindAddress = bind,
             Port = s.ChatPort,
             Chat = new ChatServerOptions { AppIds = appIds, MaxSessions = s.MaxClients },
         }, loggerFactory);
-        _service.Start();
-        return Task.CompletedTask;
-    }
-
-    public Task StopAsync(CancellationToken cancellationToken)
-    {
-        _service?.Stop("the server is shutting down");
-        _service?.Dispose();
-        _service = null;
-        return Task.CompletedTask;
     }
 }

@@ -1,24 +1,18 @@
 using Kestrow.Server.Rooms;
-using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
 namespace Kestrow.Server.Hosting;
 
 /// <summary>Runs the UDP room service for the lifetime of the generic host.</summary>
-public sealed class RoomServiceHost(IOptions<ServerSettings> settings, ILoggerFactory loggerFactory) : IHostedService
+public sealed class RoomServiceHost(IOptions<ServerSettings> settings, ILoggerFactory loggerFactory) : NetworkServiceHost(settings)
 {
-    private UdpRoomService? _service;
-
-    public int Port => _service?.Port ?? 0;
-
-    public Task StartAsync(CancellationToken cancellationToken)
+    protected override INetworkService Create(ServerSettings s)
     {
-        var s = settings.Value;
         var bind = s.BindAddress();
         ServerSettings.CheckPort(s.Port, "--port");
         if (s.TickMilliseconds is <= 0 or > 100) throw new InvalidOperationException("TickMilliseconds must be above 0 and at most 100");
-        _service = new UdpRoomService(new UdpRoomServiceOptions
+        return new UdpRoomService(new UdpRoomServiceOptions
         {
             BindAddress = bind,
             Port = s.Port,
@@ -26,15 +20,5 @@ public sealed class RoomServiceHost(IOptions<ServerSettings> settings, ILoggerFa
             StatsInterval = TimeSpan.FromSeconds(Math.Max(0, s.StatsSeconds)),
             Rooms = new RoomServerOptions { Region = s.Region, MaxSessions = s.MaxClients },
         }, loggerFactory);
-        _service.Start();
-        return Task.CompletedTask;
-    }
-
-    public Task StopAsync(CancellationToken cancellationToken)
-    {
-        _service?.Stop("the server is shutting down");
-        _service?.Dispose();
-        _service = null;
-        return Task.CompletedTask;
     }
 }

@@ -1,0 +1,30 @@
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Options;
+
+namespace Kestrow.Server.Hosting;
+
+/// <summary>Runs one network service for the lifetime of the generic host.</summary>
+public abstract class NetworkServiceHost(IOptions<ServerSettings> settings) : IHostedService
+{
+    private INetworkService? _service;
+
+    public int Port => _service?.Port ?? 0;
+
+    /// <summary>Checks the settings and makes the service; null leaves it off.</summary>
+    protected abstract INetworkService? Create(ServerSettings settings);
+
+    public Task StartAsync(CancellationToken cancellationToken)
+    {
+        _service = Create(settings.Value);
+        _service?.Start();
+        return Task.CompletedTask;
+    }
+
+    public Task StopAsync(CancellationToken cancellationToken)
+    {
+        _service?.Stop("the server is shutting down");
+        _service?.Dispose();
+        _service = null;
+        return Task.CompletedTask;
+    }
+}
