@@ -191,20 +191,10 @@ public sealed partial class ChatServer
 
     private Refusal? HandlePublish(ChatSession s, ref WireReader r)
     {
-        string name = r.ReadName("channel name");
-        var payload = ChatWire.ReadRawPayload(ref r, out int size);
-        r.ReadBool(); // web-hook forwarding: accepted, nothing to forward to
-        r.ExpectEnd();
-        if (!r.Ok) return Bad(r.Error!);
-        if (size > _options.MaxMessageBytes)
-            return Invalid(ChatErrorCode.TooLarge, $"the message is {size} bytes; at most {_options.MaxMessageBytes}");
+        if (ReadLine(ref r, "channel name", out string name, out var payload) is { } bad) return bad;
         if (!s.Space!.Channels.TryGetValue(name, out var c) || !s.Channels.Contains(c))
             return Fail(ChatErrorCode.NotSubscribed, $"subscribe to '{name}' before publishing to it");
-        if (!s.Lines.Take(_clock.Now))
-        {
-            NoticeRate(s, ChatMsg.Publish, $"more than {_options.LinesPerSecond} lines per second; slow down, this line was not sent");
-            return null;
-        }
+        if (!TakeLine(s, ChatMsg.Publish, "line")) return null;
         var stored = payload.ToArray();
         c.History.Enqueue(new ChatChannel.HistoryLine(s.UserId, stored));
         while (c.History.Count > _options.HistoryPerChannel) c.History.Dequeue();
@@ -220,20 +210,10 @@ public sealed partial class ChatServer
 
     private Refusal? HandlePrivate(ChatSession s, ref WireReader r)
     {
-        string target = r.ReadName("user id");
-        var payload = ChatWire.ReadRawPayload(ref r, out int size);
-        r.ReadBool(); // web-hook forwarding: accepted, nothing to forward to
-        r.ExpectEnd();
-        if (!r.Ok) return Bad(r.Error!);
-        if (size > _options.MaxMessageBytes)
-            return Invalid(ChatErrorCode.TooLarge, $"the message is {size} bytes; at most {_options.MaxMessageBytes}");
+        if (ReadLine(ref r, "user id", out string target, out var payload) is { } bad) return bad;
         if (!s.Space!.Users.TryGetValue(target, out var targets))
             return Fail(ChatErrorCode.UserOffline, $"'{target}' is not connected to chat");
-        if (!s.Lines.Take(_clock.Now))
-        {
-            NoticeRate(s, ChatMsg.PrivateMessage, $"more than {_options.LinesPerSecond} lines per second; slow down, this message was not sent");
-            return null;
-        }
+        if (!TakeLine(s, ChatMsg.PrivateMessage, "message")) return null;
         var w = Begin(ChatMsg.PrivateMessageEvent);
         w.WriteString(s.UserId);
         w.WriteString(s.UserId + ":" + target);
@@ -241,5 +221,26 @@ public sealed partial class ChatServer
         foreach (var t in targets) SendTo(t);
         if (!targets.Contains(s)) SendTo(s);
         return null;
+    }
+
+    /// <summary>What a published line and a private message both carry: a name, the payload, the web-hook flag.</summary>
+    private Refusal? ReadLine(ref WireReader r, string nameWhat, out string name, out ReadOnlySpan<byte> payload)
+    {
+        name = r.ReadName(nameWhat);
+        payload = ChatWire.ReadRawPayload(ref r, out int size);
+        r.ReadBool(); // web-hook forwarding: accepted, nothing to forward to
+        r.ExpectEnd();
+        if (!r.Ok) return Bad(r.Error!);
+        if (size > _options.MaxMessageBytes)
+            return Invalid(ChatErrorCode.TooLarge, $"the message is {size} bytes; at most {_options.MaxMessageBytes}");
+        return null;
+    }
+
+    /// <summary>Takes one line from the session's line rate; past it, the sender hears so (at most once a second).</summary>
+    private bool TakeLine(ChatSession s, ChatMsg type, string what)
+    {
+        if (s.Lines.Take(_clock.Now)) return true;
+        NoticeRate(s, type, $"more than {_options.LinesPerSecond} lines per second; slow down, this {what} was not sent");
+        return false;
     }
 }
