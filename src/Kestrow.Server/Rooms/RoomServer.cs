@@ -60,8 +60,7 @@ public sealed partial class RoomServer : IServerEndpoint
         }
         _sessions[id] = new Session(id, link, _clock.Now)
         {
-            Tokens = _options.MessageBurst,
-            TokensAt = _clock.Now,
+            Messages = new TokenBucket(_options.MessagesPerSecond, _options.MessageBurst, _clock.Now),
         };
         return id;
     }
@@ -217,13 +216,7 @@ public sealed partial class RoomServer : IServerEndpoint
     private bool TakeToken(Session s)
     {
         double now = _clock.Now;
-        s.Tokens = Math.Min(_options.MessageBurst, s.Tokens + (now - s.TokensAt) * _options.MessagesPerSecond);
-        s.TokensAt = now;
-        if (s.Tokens >= 1)
-        {
-            s.Tokens -= 1;
-            return true;
-        }
+        if (s.Messages.Take(now)) return true;
         if (now - s.LastRateNotice >= 1)
         {
             s.LastRateNotice = now;

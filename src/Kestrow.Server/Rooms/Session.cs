@@ -24,8 +24,7 @@ internal sealed class Session(int id, ISessionLink link, double openedAt)
     public Room? Room;
     public int Actor;
 
-    public double Tokens;
-    public double TokensAt;
+    public TokenBucket Messages;
     public int Strikes;
     public double LastRateNotice = double.NegativeInfinity;
     public int LoggedRejections;

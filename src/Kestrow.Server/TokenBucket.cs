@@ -1,4 +1,4 @@
-namespace Kestrow.Server.Chat;
+namespace Kestrow.Server;
 
 /// <summary>Allows <c>rate</c> events a second on average and up to <c>burst</c> at once.</summary>
 internal struct TokenBucket
