@@ -6,19 +6,13 @@ using Kestrow.Net.Wire;
 namespace Kestrow.Server.Tests;
 
 /// <summary>A peer that speaks the wire format by hand, to send what a well-behaved client never would.</summary>
-internal sealed class RawPeer : IConnectionEvents
+internal sealed class RawPeer : RawConnection<MsgType>
 {
     private readonly Rig _rig;
-    private readonly IClientConnection _connection;
-    public readonly List<(MsgType Type, byte[] Body)> Received = [];
-    public bool Connected, Closed;
-    public DisconnectCause CloseCause;
-    public string CloseReason = "";
 
-    public RawPeer(Rig rig, string nick = "Raw", string version = "test")
+    public RawPeer(Rig rig, string nick = "Raw", string version = "test") : base(rig.Hub.Network.Connect())
     {
         _rig = rig;
-        _connection = rig.Hub.Network.Connect();
         rig.Settle(() => { Poll(); return Connected; });
         using var key = SessionCrypto.CreateKeyPair();
         Send(MsgType.Hello, w =>
@@ -57,9 +51,7 @@ internal sealed class RawPeer : IConnectionEvents
         SendFrame(frame.Span, channel);
     }
 
-    public void SendFrame(ReadOnlySpan<byte> frame, NetChannel channel = NetChannel.Reliable) => _connection.Send(frame, channel);
-
-    public void Poll() => _connection.Poll(this);
+    public void SendFrame(ReadOnlySpan<byte> frame, NetChannel channel = NetChannel.Reliable) => Connection.Send(frame, channel);
 
     /// <summary>Steps the hub a little and returns the error codes the server sent us.</summary>
     public List<ErrorCode> Errors()
@@ -71,20 +63,5 @@ internal sealed class RawPeer : IConnectionEvents
         }
         return Received.Where(m => m.Type is MsgType.Error or MsgType.OperationFailed)
             .Select(m => (ErrorCode)(m.Type == MsgType.Error ? m.Body[0] : m.Body[1])).ToList();
-    }
-
-    void IConnectionEvents.OnTransportConnected() => Connected = true;
-
-    void IConnectionEvents.OnTransportFrame(ReadOnlySpan<byte> frame, NetChannel channel)
-    {
-        var r = new WireReader(frame);
-        while (FrameBuilder.Next(ref r, out var message)) Received.Add(((MsgType)message[0], message[1..].ToArray()));
-    }
-
-    void IConnectionEvents.OnTransportClosed(DisconnectCause cause, string reason)
-    {
-        Closed = true;
-        CloseCause = cause;
-        CloseReason = reason;
     }
 }

@@ -6,19 +6,13 @@ using Kestrow.Net.Wire;
 namespace Kestrow.Server.Tests.Chat;
 
 /// <summary>A chat peer that writes messages by hand, to send what <see cref="ChatClient"/> never would.</summary>
-internal sealed class RawChatPeer : IConnectionEvents
+internal sealed class RawChatPeer : RawConnection<ChatMsg>
 {
     private readonly ChatRig _rig;
-    private readonly IClientConnection _connection;
-    public readonly List<(ChatMsg Type, byte[] Body)> Received = [];
-    public bool Connected, Closed;
-    public DisconnectCause CloseCause;
-    public string CloseReason = "";
 
-    public RawChatPeer(ChatRig rig)
+    public RawChatPeer(ChatRig rig) : base(rig.Hub.Network.Connect())
     {
         _rig = rig;
-        _connection = rig.Hub.Network.Connect();
         rig.Settle(() => { Poll(); return Connected; });
     }
 
@@ -44,10 +38,8 @@ internal sealed class RawChatPeer : IConnectionEvents
         body(w);
         var frame = new FrameBuilder();
         frame.Append(w.WrittenSpan);
-        _connection.Send(frame.Span, NetChannel.Reliable);
+        Connection.Send(frame.Span, NetChannel.Reliable);
     }
-
-    public void Poll() => _connection.Poll(this);
 
     /// <summary>Lets the hub run a little while polling this peer too.</summary>
     public void Run(double seconds = 0.2) => _rig.Hub.RunUntil(() => { Poll(); return false; }, seconds);
@@ -59,19 +51,4 @@ internal sealed class RawChatPeer : IConnectionEvents
             var r = new WireReader(m.Body);
             return ((ChatMsg)r.ReadByte(), (ChatErrorCode)r.ReadByte(), r.ReadString());
         });
-
-    void IConnectionEvents.OnTransportConnected() => Connected = true;
-
-    void IConnectionEvents.OnTransportFrame(ReadOnlySpan<byte> frame, NetChannel channel)
-    {
-        var r = new WireReader(frame);
-        while (FrameBuilder.Next(ref r, out var message)) Received.Add(((ChatMsg)message[0], message[1..].ToArray()));
-    }
-
-    void IConnectionEvents.OnTransportClosed(DisconnectCause cause, string reason)
-    {
-        Closed = true;
-        CloseCause = cause;
-        CloseReason = reason;
-    }
 }
