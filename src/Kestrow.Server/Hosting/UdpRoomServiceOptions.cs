@@ -20,7 +20,7 @@ public sealed class UdpRoomServiceOptions
     /// <summary>How often a stats line is logged; zero turns it off.</summary>
     public TimeSpan StatsInterval { get; set; } = TimeSpan.FromSeconds(10);
 
-    /// <summary>Seconds of silence after which a peer counts as gone.</summary>
+    /// <summary>Milliseconds of silence after which a peer counts as gone.</summary>
     public int DisconnectTimeoutMs { get; set; } = 10_000;
 
     public RoomServerOptions Rooms { get; set; } = new();
