@@ -21,6 +21,11 @@ public sealed class Network : IFrameSystem
     private double streamAccumulator;
     private long resumeAtFrame = -1;
     private bool heldForScene;
+    private bool dispatching;
+    /// <summary>Objects created by this frame's dispatch; their components start later in the frame.</summary>
+    private readonly HashSet<int> notStartedYet = new();
+    /// <summary>Calls and packets for those objects, in arrival order, with everything after them still in the client's queue.</summary>
+    private readonly List<object> heldUntilStarted = new();
 
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> rpcCache = new();
 
@@ -203,6 +208,7 @@ public sealed class Network : IFrameSystem
             return;
         }
         using var scope = App.Enter();
+        if (dispatching) notStartedYet.Add(info.ViewId);
         // The root's NetView picks up its identity as its components are created.
         SceneObject? obj = App.Templates.Instantiate(info.Template, info.Position, info.Rotation, parent: null, beforeCreate: root => pendingCreation = new PendingCreation(root, info));
         pendingCreation = null;
@@ -238,6 +244,7 @@ public sealed class Network : IFrameSystem
 
     private void OnRpc(RpcCall call)
     {
+        if (HoldUntilStarted(call.ViewId, call)) return;
         var view = FindView(call.ViewId);
         if (view is null)
         {
@@ -321,6 +328,7 @@ public sealed class Network : IFrameSystem
 
     private void OnStream(StreamPacket packet)
     {
+        if (HoldUntilStarted(packet.ViewId, packet)) return;
         var view = FindView(packet.ViewId);
         if (view is null || view.IsMine) return;
         using var scope = App.Enter();
@@ -330,6 +338,32 @@ public sealed class Network : IFrameSystem
             reader.Reset(packet.Values, packet.Timestamp, packet.SenderActor);
             try { s.OnStreamRead(reader); }
             catch (Exception e) when (!App.RethrowErrors) { App.Log.Error($"{c}: reading its stream threw {e.GetType().Name}: {e.Message}"); }
+        }
+    }
+
+    /// <summary>
+    /// A call or packet that arrives in the same batch as its object would reach components that have
+    /// not started (a character without its gun yet): it waits, and so does the rest of the batch,
+    /// until the next frame, after the start pass.
+    /// </summary>
+    private bool HoldUntilStarted(int viewId, object callOrPacket)
+    {
+        if (!dispatching || (heldUntilStarted.Count == 0 && !notStartedYet.Contains(viewId))) return false;
+        heldUntilStarted.Add(callOrPacket);
+        Client.DispatchPaused = true;
+        return true;
+    }
+
+    private void ReleaseHeld()
+    {
+        notStartedYet.Clear();
+        if (heldUntilStarted.Count == 0) return;
+        var held = heldUntilStarted.ToArray();
+        heldUntilStarted.Clear();
+        foreach (var item in held)
+        {
+            if (item is RpcCall call) OnRpc(call);
+            else if (item is StreamPacket packet) OnStream(packet);
         }
     }
 
@@ -355,8 +389,11 @@ public sealed class Network : IFrameSystem
             resumeAtFrame = -1;
         }
         WriteStreams(app.Time.UnscaledDeltaTime);
+        ReleaseHeld();
         Client.DispatchPaused = heldForScene || app.Scenes.IsLoading || !IsMessageQueueRunning;
-        Client.Service();
+        dispatching = true;
+        try { Client.Service(); }
+        finally { dispatching = false; }
     }
 
     private void Broadcast(Action<INetworkListener> notice)

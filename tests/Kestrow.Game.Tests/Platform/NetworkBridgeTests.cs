@@ -15,9 +15,11 @@ public class NetworkBridgeTests
         public bool SawMineAtStart;
         public object?[] DataAtStart = Array.Empty<object?>();
         public Vector2 Sending = new(1, 2);
+        public bool Started, StreamReadBeforeStart;
 
         protected override void OnStart()
         {
+            Started = true;
             var v = GetComponent<NetView>()!;
             SawMineAtStart = v.IsMine;
             DataAtStart = v.InstantiationData;
@@ -25,6 +27,7 @@ public class NetworkBridgeTests
 
         [NetRpc] private void Kick(string who, int power, float spin) => Calls.Add($"Kick({who},{power},{spin})");
         [NetRpc] private void Pop() => Calls.Add("Pop");
+        [NetRpc] private void Check() => Calls.Add(Started ? "Check" : "Check before start");
         [NetRpc] private void Who() => Calls.Add($"Who({Network.Of(App).CurrentRpc?.SenderActor})");
         [NetRpc] private void Relay()
         {
@@ -38,6 +41,7 @@ public class NetworkBridgeTests
 
         public void OnStreamRead(NetStreamReader stream)
         {
+            if (!Started) StreamReadBeforeStart = true;
             if (stream.TryRead(out Vector2 p)) Streamed = p;
             LastStamp = stream.Timestamp;
         }
@@ -184,6 +188,26 @@ public class NetworkBridgeTests
         rig.Run(0.2);
         Assert.NotNull(NetRig.Net(b).FindView(id));
         Assert.Equal(["Pop"], NetRig.Net(b).FindView(7)!.GetComponent<Ball>()!.Calls);
+    }
+
+    [Fact]
+    public void Calls_and_stream_packets_that_arrive_with_their_object_wait_until_it_has_started()
+    {
+        var (rig, a, b) = TwoInRoom();
+        NetRig.Net(a).StreamRate = 30;
+        // Bo stalls, so the object, its stream and a call made after it started on Ana arrive together.
+        rig.Host.Remove(b);
+        int id;
+        using (a.Enter()) id = NetRig.Net(a).Instantiate("Ball", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetView>()!.ViewId;
+        rig.Run(0.1);
+        using (a.Enter()) NetRig.Net(a).FindView(id)!.RPC("Check", RpcTarget.All);
+        Assert.Equal(["Check"], BallOn(a)!.Calls);
+        rig.Run(0.3);
+        rig.Host.Add(b);
+        rig.Settle(() => BallOn(b) is { Calls.Count: > 0 }, what: "the call on Bo");
+        Assert.Equal(["Check"], BallOn(b)!.Calls);
+        Assert.False(BallOn(b)!.StreamReadBeforeStart);
+        Assert.Equal(new Vector2(1, 2), BallOn(b)!.Streamed);
     }
 
     [Fact]
