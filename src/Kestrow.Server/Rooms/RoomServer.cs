@@ -75,19 +75,29 @@ public sealed partial class RoomServer : IServerEndpoint
             return;
         }
         var r = new WireReader(frame);
-        while (!s.Closed && FrameBuilder.Next(ref r, out var message))
+        try
         {
-            _stats.MessagesIn++;
-            if (!TakeToken(s)) continue;
-            var type = (MsgType)message[0];
-            if (channel == NetChannel.Unreliable && type is not (MsgType.Stream or MsgType.Ping))
+            while (!s.Closed && FrameBuilder.Next(ref r, out var message))
             {
-                Refuse(s, type, ErrorCode.InvalidOperation, $"{type} is not accepted on the unreliable channel", strike: true);
-                continue;
+                _stats.MessagesIn++;
+                if (!TakeToken(s)) continue;
+                var type = (MsgType)message[0];
+                if (channel == NetChannel.Unreliable && type is not (MsgType.Stream or MsgType.Ping))
+                {
+                    Refuse(s, type, ErrorCode.InvalidOperation, $"{type} is not accepted on the unreliable channel", strike: true);
+                    continue;
+                }
+                var body = new WireReader(message[1..]);
+                var refusal = Handle(s, type, ref body);
+                if (refusal is { } x) Refuse(s, type, x.Code, x.Reason, x.Strike);
             }
-            var body = new WireReader(message[1..]);
-            var refusal = Handle(s, type, ref body);
-            if (refusal is { } x) Refuse(s, type, x.Code, x.Reason, x.Strike);
+        }
+        catch (Exception e)
+        {
+            // A fault one peer's message runs into must cost that peer its session, not everyone the service.
+            _log.LogError(e, "Session {Session} ({Nick}): a message could not be handled; closing the session", s.Id, s.NickName);
+            CloseSession(s, DisconnectCause.ProtocolViolation, "the server could not handle a message from this client; reconnect");
+            return;
         }
         if (!r.Ok && !s.Closed)
             CloseSession(s, DisconnectCause.ProtocolViolation, "malformed frame: " + r.Error);
