@@ -111,7 +111,7 @@ public class LossyMatchTests
 
     /// <summary>
     /// Play for a while, then every player lets go: once the last packets are in, every copy stands
-    /// where its owner has the character. Only positions are compared: health is kept per copy
+    /// where its owner has the character, holding the same gun. Health is not compared: it is kept per copy
     /// (each client applies every hit to its own copy, times invulnerability on it and orders hits
     /// and heals as they reach it), so copies may disagree on it until the owner reports a death.
     /// </summary>
@@ -158,6 +158,7 @@ public class LossyMatchTests
                     if (!NetMatch.Characters(other).TryGetValue(id, out var copy)) return $"{other.Name} holds no copy of {owner.Name}'s character {id}";
                     float off = Vec3.Distance(copy.Transform.Position, at);
                     if (off >= 0.05f) return $"{other.Name}'s copy of {id} stands {off:F3} from where {owner.Name} has it";
+                    if (copy.lastWeaponId != pc.lastWeaponId) return $"{other.Name}'s copy of {id} holds weapon {copy.lastWeaponId}, {owner.Name}'s {pc.lastWeaponId}";
                 }
                 compared.Add(pc);
             }
