@@ -202,6 +202,11 @@ public sealed class Network : IFrameSystem
     private void OnInstantiated(InstantiateInfo info)
     {
         if (views.ContainsKey(info.ViewId)) return;
+        if (!FiniteValues.IsFinite(info.Position) || !FiniteValues.IsFinite(info.Rotation) || !FiniteValues.All(info.Data))
+        {
+            App.Log.Warning($"A networked '{info.Template}' from actor {info.OwnerActor} was refused: its placement or data holds a number that is not finite.");
+            return;
+        }
         if (!App.Templates.Has(info.Template))
         {
             App.Log.Warning($"A networked '{info.Template}' was refused: there is no such template.");
@@ -249,6 +254,11 @@ public sealed class Network : IFrameSystem
         if (view is null)
         {
             App.Log.Debug($"{call.Method} for unknown view {call.ViewId} was dropped.");
+            return;
+        }
+        if (!FiniteValues.All(call.Args))
+        {
+            App.Log.Warning($"{call.Method} on '{view.Object.Name}' from actor {call.SenderActor} carried a number that is not finite and was refused.");
             return;
         }
         bool found = false;
@@ -331,6 +341,11 @@ public sealed class Network : IFrameSystem
         if (HoldUntilStarted(packet.ViewId, packet)) return;
         var view = FindView(packet.ViewId);
         if (view is null || view.IsMine) return;
+        if (!double.IsFinite(packet.Timestamp) || !FiniteValues.All(packet.Values))
+        {
+            App.Log.Warning($"A state packet for '{view.Object.Name}' from actor {packet.SenderActor} carried a number that is not finite and was dropped.");
+            return;
+        }
         using var scope = App.Enter();
         foreach (var c in view.Object.Components)
         {

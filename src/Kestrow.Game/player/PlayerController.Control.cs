@@ -29,6 +29,7 @@ public partial class PlayerController
         if (!IsMine) InterpolateRemote(dt);
 
         DeathTrigger();
+        ReportHealth();
         Animate(mc);
     }
 
@@ -135,25 +136,32 @@ public partial class PlayerController
         else curMultikill = 0;
     }
 
+    /// <summary>Owner: one health report a frame answers the frame's hits.</summary>
+    private void ReportHealth()
+    {
+        if (!healthReportDue || !IsMine) return;
+        healthReportDue = false;
+        view!.RPC(Wire.Rpc.UpdateOthers, Wire.Rpc.UpdateOthersAfterPowerUpTarget, health);
+    }
+
+    /// <summary>Only the owner decides a death; other copies wait for its report.</summary>
     private void DeathTrigger()
     {
-        if (health > 0 || isDead) return;
+        if (health > 0 || isDead || !IsMine) return;
         var g = gm!;
         if (!g.isGameOver)
         {
             isDead = true;
             DisarmItem();
         }
-        if (IsMine)
+        // After the end the character is never marked dead; tell the others once per value, not every frame.
+        if (!g.isGameOver || lastDeathHealthSent != health)
         {
-            // After the end the character is never marked dead; tell the others once per value, not every frame.
-            if (!g.isGameOver || lastDeathHealthSent != health)
-            {
-                view!.RPC(Wire.Rpc.UpdateOthers, Wire.Rpc.UpdateOthersAtDeathTarget, health);
-                lastDeathHealthSent = health;
-            }
-            if (!g.isGameOver && IsPlayerOurs()) g.dead = true;
+            view!.RPC(Wire.Rpc.UpdateOthers, Wire.Rpc.UpdateOthersAtDeathTarget, health);
+            lastDeathHealthSent = health;
+            healthReportDue = false;
         }
+        if (!g.isGameOver && IsPlayerOurs()) g.dead = true;
         Die(lastDamageDealer);
     }
 

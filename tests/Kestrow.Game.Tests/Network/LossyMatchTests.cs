@@ -77,6 +77,30 @@ public class LossyMatchTests
     }
 
     /// <summary>
+    /// Agreement is not enough: every death announced is one death of the dying participant and one
+    /// kill of its killer (suicides none), whoever saw what first, and no copy ever died while its
+    /// owner played on.
+    /// </summary>
+    [Theory, MemberData(nameof(All))]
+    public void Every_kill_and_death_is_counted_once_and_no_copy_dies_before_its_owner(string network) =>
+        KillsCountedOnce(Played(network));
+
+    private static void KillsCountedOnce(NetMatch m)
+    {
+        Assert.Empty(m.Ghosts);
+        var witness = m.Stayed[0];
+        var kills = m.Rig.EventsOf(witness).Where(e => e.Name == "kill")
+            .Select(e => ((string)e.Fields[0].Value!, (string)e.Fields[1].Value!)).ToList();
+        Assert.NotEmpty(kills);
+        foreach (var app in m.Stayed)
+            foreach (var (nick, score) in NetMatch.Scores(app))
+            {
+                Assert.Equal(kills.Count(k => k.Item1 == nick), score.Deaths);
+                Assert.Equal(kills.Count(k => k.Item2 == nick && k.Item1 != nick), score.Kills);
+            }
+    }
+
+    /// <summary>
     /// The master ranks the scores it has seen when the clock runs out. A death its owner credited
     /// before it heard of the end (at most a round trip earlier) reaches the master after the ranking,
     /// so the final scores may differ from the ranked ones by exactly the deaths announced after it,
@@ -111,9 +135,8 @@ public class LossyMatchTests
 
     /// <summary>
     /// Play for a while, then every player lets go: once the last packets are in, every copy stands
-    /// where its owner has the character, holding the same gun. Health is not compared: it is kept per copy
-    /// (each client applies every hit to its own copy, times invulnerability on it and orders hits
-    /// and heals as they reach it), so copies may disagree on it until the owner reports a death.
+    /// where its owner has the character, holding the same gun, with the owner's health, dead exactly
+    /// when the owner's copy is.
     /// </summary>
     [Theory, MemberData(nameof(Imperfect))]
     public void Remote_copies_come_to_rest_where_their_owner_stands(string network) =>
@@ -151,16 +174,24 @@ public class LossyMatchTests
         foreach (var owner in clients)
             foreach (var (id, pc) in NetMatch.Characters(owner))
             {
-                if (!MatchRig.In(owner, () => pc.IsMine) || pc.isDead) continue;
+                if (!MatchRig.In(owner, () => pc.IsMine)) continue;
                 var at = pc.Transform.Position;
                 foreach (var other in clients.Where(a => a != owner))
                 {
-                    if (!NetMatch.Characters(other).TryGetValue(id, out var copy)) return $"{other.Name} holds no copy of {owner.Name}'s character {id}";
+                    if (!NetMatch.Characters(other).TryGetValue(id, out var copy))
+                    {
+                        // A dead character may already be gone there: its owner's removal is on its way.
+                        if (pc.isDead) continue;
+                        return $"{other.Name} holds no copy of {owner.Name}'s character {id}";
+                    }
+                    if (copy.health != pc.health) return $"{other.Name}'s copy of {id} has {copy.health} health, {owner.Name}'s {pc.health}";
+                    if (copy.isDead != pc.isDead) return $"{other.Name}'s copy of {id} is {(copy.isDead ? "dead" : "alive")} and {owner.Name}'s is not";
+                    if (pc.isDead) continue;
                     float off = Vec3.Distance(copy.Transform.Position, at);
                     if (off >= 0.05f) return $"{other.Name}'s copy of {id} stands {off:F3} from where {owner.Name} has it";
                     if (copy.lastWeaponId != pc.lastWeaponId) return $"{other.Name}'s copy of {id} holds weapon {copy.lastWeaponId}, {owner.Name}'s {pc.lastWeaponId}";
                 }
-                compared.Add(pc);
+                if (!pc.isDead) compared.Add(pc);
             }
         return null;
     }
