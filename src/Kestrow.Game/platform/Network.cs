@@ -130,7 +130,14 @@ public sealed class Network : IFrameSystem
     public void Disconnect() => Client.Disconnect();
     public bool JoinLobby() => Client.JoinLobby();
     public bool JoinRandomRoom(PropertyTable? filter = null, byte maxPlayers = 0) => Client.JoinRandomRoom(filter, maxPlayers);
-    public bool CreateRoom(string? name, RoomOptions options) => Client.CreateRoom(name, options);
+    /// <summary>The rules every room this app creates registers with the service (none: an open room).</summary>
+    public WritePolicy? RoomRules { get; set; }
+
+    public bool CreateRoom(string? name, RoomOptions options)
+    {
+        options.WritePolicy ??= RoomRules;
+        return Client.CreateRoom(name, options);
+    }
     public bool JoinRoom(string name) => Client.JoinRoom(name);
     public bool LeaveRoom() => Client.LeaveRoom();
     public bool SetRoomProperties(PropertyTable changes) => Client.SetRoomProperties(changes);

@@ -47,6 +47,8 @@ public sealed partial class RoomClient
         ValueCodec.WriteTable(w, options.CustomProperties);
         w.WriteVarUInt((uint)options.LobbyProperties.Length);
         foreach (var key in options.LobbyProperties) w.WriteString(key);
+        // The rules trail the message; a room created without them is open to every write.
+        options.WritePolicy?.Write(w);
         return EndJoin();
     }
 

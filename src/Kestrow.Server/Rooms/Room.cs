@@ -11,7 +11,10 @@ internal sealed class Room(VersionSpace space, string name, long createdOrder)
     public readonly PropertyTable Properties = new();
 
     /// <summary>Instantiations and buffered calls in the order they happened, replayed to each joiner.</summary>
-    public readonly List<CachedEvent> Cache = [];
+    public readonly RoomCache Cache = new();
+
+    /// <summary>Who may write what, registered by the creator; enforced on every write and call.</summary>
+    public WritePolicy Policy = WritePolicy.Open;
 
     /// <summary>Live networked objects and their owners (0 = room-owned).</summary>
     public readonly Dictionary<int, int> Views = [];

@@ -106,7 +106,7 @@ public sealed partial class RoomServer
         }
         s.SaidHello = true;
         s.GameVersion = gameVersion;
-        s.NickName = nick;
+        s.NickName = s.ChosenName = nick;
         s.Crypto = crypto;
         if (!_spaces.TryGetValue(gameVersion, out var space)) _spaces[gameVersion] = space = new VersionSpace(gameVersion);
         s.Space = space;
@@ -125,13 +125,15 @@ public sealed partial class RoomServer
         string nick = r.ReadName("nickname");
         r.ExpectEnd();
         if (!r.Ok) return Bad(r.Error!);
-        s.NickName = nick;
+        s.NickName = s.ChosenName = nick;
         if (s.Room is { } room)
         {
+            s.NickName = UniqueNickName(room, nick, s.Actor);
             var w = Begin(MsgType.NicknameChanged);
             w.WriteVarInt(s.Actor);
-            w.WriteString(nick);
-            SendToRoom(room, s.Actor);
+            w.WriteString(s.NickName);
+            // The sender hears it too: the name it got may not be the one it asked for.
+            SendToRoom(room, 0);
         }
         return null;
     }
@@ -196,6 +198,7 @@ public sealed partial class RoomServer
             string key = r.ReadName("lobby property key");
             if (!keys.Contains(key)) keys.Add(key);
         }
+        var policy = r.AtEnd ? null : WritePolicy.Read(ref r);
         r.ExpectEnd();
         if (!r.Ok) return Bad(r.Error!);
         if (s.Room is not null) return Fail(ErrorCode.InvalidOperation, "already in a room; leave it first");
@@ -218,6 +221,7 @@ public sealed partial class RoomServer
             IsOpen = open,
             CleanupOnLeave = cleanup,
             LobbyKeys = keys.ToArray(),
+            Policy = policy ?? WritePolicy.Open,
         };
         room.Properties.Merge(props);
         space.Rooms[name] = room;
@@ -283,6 +287,7 @@ public sealed partial class RoomServer
             s.Space!.Lobby.Remove(s);
         }
         var member = new Member(room.NextActor++, s);
+        s.NickName = UniqueNickName(room, s.ChosenName, member.Actor);
         room.Members[member.Actor] = member;
         if (room.MasterActor == 0) room.MasterActor = member.Actor;
         s.Room = room;
@@ -331,6 +336,7 @@ public sealed partial class RoomServer
         room.Members.Remove(member.Actor);
         s.Room = null;
         s.Actor = 0;
+        s.NickName = s.ChosenName;
         if (leaveCause is { } cause)
         {
             var w = Begin(MsgType.Left);
@@ -380,6 +386,12 @@ public sealed partial class RoomServer
         r.ExpectEnd();
         if (!r.Ok) return Bad(r.Error!);
         if (changes.Count == 0) return null;
+        if (CheckRoomWrite(s, room, changes) is { } refused)
+        {
+            LogPolicyRefusal(s, room, "a room property write", refused);
+            CorrectWriter(s, room, MsgType.RoomPropsChanged, 0, room.Properties, changes);
+            return refused;
+        }
         if (CountAfter(room.Properties, changes) > _options.MaxRoomProperties)
             return Fail(ErrorCode.TooLarge, $"a room holds at most {_options.MaxRoomProperties} properties");
         room.Properties.Merge(changes);
@@ -397,6 +409,12 @@ public sealed partial class RoomServer
         if (!r.Ok) return Bad(r.Error!);
         if (!room.Members.TryGetValue(target, out var member)) return Fail(ErrorCode.InvalidArguments, $"no player {target} in the room");
         if (changes.Count == 0) return null;
+        if (CheckPlayerWrite(s, room, target, changes) is { } refused)
+        {
+            LogPolicyRefusal(s, room, "a player property write", refused);
+            CorrectWriter(s, room, MsgType.PlayerPropsChanged, target, member.Properties, changes);
+            return refused;
+        }
         if (CountAfter(member.Properties, changes) > _options.MaxPlayerProperties)
             return Fail(ErrorCode.TooLarge, $"a player holds at most {_options.MaxPlayerProperties} properties");
         member.Properties.Merge(changes);
@@ -438,6 +456,16 @@ public sealed partial class RoomServer
         r.ExpectEnd();
         if (!r.Ok) return Bad(r.Error!);
         if ((flags & ~0x0F) != 0) return Bad("unknown room flag bits");
+        if (CheckFlags(s, room) is { } refused)
+        {
+            LogPolicyRefusal(s, room, "a change of the room's flags", refused);
+            // The sender set its flags at once; it gets the room's back.
+            var back = Begin(MsgType.RoomFlagsChanged);
+            back.WriteBool(room.IsOpen);
+            back.WriteBool(room.IsVisible);
+            SendTo(s);
+            return refused;
+        }
         if ((flags & 1) != 0) room.IsOpen = (flags & 2) != 0;
         if ((flags & 4) != 0) room.IsVisible = (flags & 8) != 0;
         var w = Begin(MsgType.RoomFlagsChanged);
@@ -475,8 +503,12 @@ public sealed partial class RoomServer
         if (!r.Ok) return Bad(r.Error!);
         if (viewId <= 0) return Invalid($"view id {viewId} is not valid");
         if (target > RpcTarget.AllViaServer) return Invalid($"unknown call target {(byte)target}");
-        if (target == RpcTarget.AllBuffered && room.Cache.Count >= _options.MaxCachedEventsPerRoom)
-            return Fail(ErrorCode.TooLarge, "the room's buffer of calls is full");
+        if (CheckCall(s, room, viewId, method) is { } refused)
+        {
+            LogPolicyRefusal(s, room, $"a call of {method}", refused);
+            return refused;
+        }
+        if (target == RpcTarget.AllBuffered && CheckCacheShare(room, s.Actor, "buffered call") is { } full) return full;
 
         // Body after the type byte: [sender][view][method][args]; the sender is ours to stamp, never the peer's.
         var body = new WireWriter(64 + argsEnd - argsStart);
@@ -535,9 +567,9 @@ public sealed partial class RoomServer
                 $"{s.Actor * Protocol.ViewIdsPerActor + 1}-{s.Actor * Protocol.ViewIdsPerActor + Protocol.ViewIdsPerActor - 1}");
         }
         if (room.Views.ContainsKey(viewId)) return Invalid($"view id {viewId} is already in use");
-        if (room.Cache.Count >= _options.MaxCachedEventsPerRoom) return Fail(ErrorCode.TooLarge, "the room holds too many objects");
-
         int owner = roomOwned ? 0 : s.Actor;
+        if (CheckCacheShare(room, owner, "instantiation") is { } full) return full;
+
         var w = Begin(MsgType.InstantiateEvent);
         w.WriteVarInt(owner);
         w.WriteVarInt(viewId);
