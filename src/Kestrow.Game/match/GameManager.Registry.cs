@@ -122,39 +122,39 @@ public sealed partial class GameManager
     public void SomeoneDied(string dying, string killer)
     {
         if (!SentByOwnerOf(dying)) return;
+        // The owner's death report came first on the same link, so the dead copy is here; each death is told once.
+        var victim = playerControllers.FirstOrDefault(pc => pc.Exists() && !pc.deathAnnounced && pc.health <= 0 && pc.OwnerName == dying);
+        if (victim is null)
+        {
+            App.Log.Warning($"A death of '{dying}' (killer '{killer}') was refused: no character of '{dying}' has died here.");
+            return;
+        }
+        victim.deathAnnounced = true;
         MatchEvents.Report(App, "kill", ("dying", dying), ("killer", killer));
         if (ui.Exists()) ui!.SomeoneKilledSomeone(dying, killer);
-        CreditKill(dying, killer);
+        CreditKill(victim, dying, killer);
     }
 
     /// <summary>A death is reported by the dying participant's own client, or by the master for a bot.</summary>
     private bool SentByOwnerOf(string dying)
     {
         if (Net.CurrentRpc is not { } call) return true;
-        bool ok = call.Sender is { } sender && (sender.NickName == dying || (sender.IsMasterClient && IsBotName(dying)));
+        bool ok = call.Sender is { } sender && (IsBotName(dying) ? sender.IsMasterClient : sender.NickName == dying);
         if (!ok) App.Log.Warning($"A death of '{dying}' reported by {call.Who()}, who does not play that participant, was refused.");
         return ok;
     }
 
-    private bool IsBotName(string name) => bots.Exists(b => string.Equals(b.NickName, name, StringComparison.Ordinal));
+    internal bool IsBotName(string name) => bots.Exists(b => string.Equals(b.NickName, name, StringComparison.Ordinal));
 
     /// <summary>
     /// Every counter has one writer: the killer's own client (the master for a bot) credits the kill
-    /// and counts the chain, once per dead character, when it hears the death.
+    /// and counts the chain when it hears the death.
     /// </summary>
-    private void CreditKill(string dying, string killer)
+    private void CreditKill(PlayerController victim, string dying, string killer)
     {
         if (killer.Length == 0 || killer == dying) return;
-        bool ours = string.Equals(killer, Net.NickName, StringComparison.Ordinal);
+        bool ours = string.Equals(killer, Net.NickName, StringComparison.Ordinal) && !IsBotName(killer);
         if (!ours && !(Net.IsMasterClient && IsBotName(killer))) return;
-        // The owner's death report came first on the same link, so the dead copy is here.
-        var victim = playerControllers.FirstOrDefault(pc => pc.Exists() && !pc.deathCredited && pc.health <= 0 && pc.OwnerName == dying);
-        if (victim is null)
-        {
-            App.Log.Warning($"A kill of '{dying}' by '{killer}' was not credited: no character of '{dying}' has died here.");
-            return;
-        }
-        victim.deathCredited = true;
         victim.AddScore(killer, true, false, 0);
         if (!isGameOver && GetPlayerControllerOfPlayer(killer) is { } k && k.Exists()) k.CountMultikill();
     }

@@ -69,8 +69,8 @@ public partial class PlayerController : Component, INetStreamed, INetworkListene
     public Vec3 lastAimPos;
     /// <summary>Owner: a hit came in since the last health report.</summary>
     internal bool healthReportDue;
-    /// <summary>The kill for this character's death has been credited on this client.</summary>
-    internal bool deathCredited;
+    /// <summary>This character's death has been announced here (and its kill credited, on the killer's client).</summary>
+    internal bool deathAnnounced;
 
     /// <summary>The character's network identity.</summary>
     public NetView? view;
