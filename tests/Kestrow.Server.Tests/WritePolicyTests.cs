@@ -21,9 +21,9 @@ public class WritePolicyTests
     }
 
     /// <summary>P1 is the master, P2 an honest player, P3 the one who breaks the rules; P2 owns object 200001.</summary>
-    private static (Rig Rig, RoomClient[] C, Recorder Honest, int Object) Setup(RoomServerOptions? options = null)
+    private static (Rig Rig, RoomClient[] C, Recorder Honest, int Object) Setup(RoomServerOptions? options = null, ListLogger? log = null)
     {
-        var rig = new Rig(options: options);
+        var rig = new Rig(options: options, logger: log);
         var c = rig.Room(3, new RoomOptions { MaxPlayers = 4, WritePolicy = Rules() });
         int obj = c[1].Instantiate("Player", Vector3.Zero, Quaternion.Identity);
         rig.Run();
@@ -51,6 +51,8 @@ public class WritePolicyTests
         { "a controller-only call on another's object", (c, obj) => c[2].SendRpc(obj, "Shoot", RpcTarget.Others, [Vector3.One, Vector2.One]),
             _ => null },
         { "a master-only call", (c, obj) => c[2].SendRpc(obj, "Picked", RpcTarget.Others), _ => null },
+        { "a controller-only call sent encrypted", (c, obj) => c[2].SendRpc(obj, "Shoot", RpcTarget.All, [Vector3.One, Vector2.One], encrypted: true),
+            _ => null },
     };
 
     [Theory, MemberData(nameof(Violations))]
@@ -66,6 +68,16 @@ public class WritePolicyTests
         Assert.Empty(honest.Lines);
         Assert.Empty(masterErrors);
         foreach (var client in c) Assert.Equal(before, state(client));
+    }
+
+    [Fact]
+    public void A_refusal_is_logged_with_its_sender_and_the_room()
+    {
+        var log = new ListLogger();
+        var (rig, c, _, obj) = Setup(log: log);
+        c[2].SendRpc(obj, "Shoot", RpcTarget.Others, [Vector3.One, Vector2.One]);
+        rig.Run();
+        Assert.Contains(log.Warnings, l => l.Contains("arena") && l.Contains("P3") && l.Contains("actor 3") && l.Contains("Shoot"));
     }
 
     [Fact]

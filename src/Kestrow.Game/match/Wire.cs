@@ -87,7 +87,7 @@ public static class Wire
         public const string ReceivePowerUp = "ReceivePowerUp";
         /// <summary>PlayerController (int emote index): all.</summary>
         public const string Emote = "Emote";
-        /// <summary>PlayerController (int health): all at death; others after a power-up.</summary>
+        /// <summary>PlayerController (int health), from the owner only: all at death; others after a hit or a power-up.</summary>
         public const string UpdateOthers = "UpdateOthers";
         /// <summary>WeaponPickup / PowerUpPickup (): master, all.</summary>
         public const string Picked = "Picked";
@@ -107,7 +107,8 @@ public static class Wire
         public const RpcTarget PickupGrantTarget = RpcTarget.AllViaServer;
         public const RpcTarget EmoteTarget = RpcTarget.All;
         public const RpcTarget UpdateOthersAtDeathTarget = RpcTarget.All;
-        public const RpcTarget UpdateOthersAfterPowerUpTarget = RpcTarget.Others;
+        /// <summary>The owner's health report after a hit or a power-up.</summary>
+        public const RpcTarget UpdateOthersReportTarget = RpcTarget.Others;
         public const RpcTarget PickedTarget = RpcTarget.All;
         public const RpcTarget GrenadeTarget = RpcTarget.All;
         public const RpcTarget JumpedTarget = RpcTarget.All;

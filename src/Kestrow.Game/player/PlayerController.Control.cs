@@ -141,7 +141,7 @@ public partial class PlayerController
     {
         if (!healthReportDue || !IsMine) return;
         healthReportDue = false;
-        view!.RPC(Wire.Rpc.UpdateOthers, Wire.Rpc.UpdateOthersAfterPowerUpTarget, health);
+        view!.RPC(Wire.Rpc.UpdateOthers, Wire.Rpc.UpdateOthersReportTarget, health);
     }
 
     /// <summary>Only the owner decides a death; other copies wait for its report.</summary>

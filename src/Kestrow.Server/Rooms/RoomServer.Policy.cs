@@ -70,9 +70,13 @@ public sealed partial class RoomServer
         SendTo(s);
     }
 
-    private void LogPolicyRefusal(Session s, Room room, string what, Refusal refusal) =>
-        _log.LogWarning("Room {Room}: refused {What} from session {Session} ({Nick}, actor {Actor}): {Reason}",
-            room.Name, what, s.Id, s.NickName, s.Actor, refusal.Reason);
+    /// <summary>Names the room and the actor beside the refusal's own log line; as that one, only a peer's first few.</summary>
+    private void LogPolicyRefusal(Session s, Room room, string what, Refusal refusal)
+    {
+        if (s.LoggedRejections < 5)
+            _log.LogWarning("Room {Room}: refused {What} from session {Session} ({Nick}, actor {Actor}): {Reason}",
+                room.Name, what, s.Id, s.NickName, s.Actor, refusal.Reason);
+    }
 
     // ---- cache shares -------------------------------------------------------------------------
 
