@@ -183,13 +183,14 @@ public sealed partial class RoomClient : IConnectionEvents, IDisposable
 
     private void SendPing()
     {
+        if (_connection is null) return;
         double now = _clock.Now;
         _pingsSent++;
         _nextPing = now + (_pingsSent < Settings.InitialPings ? Settings.InitialPingInterval : Settings.PingInterval);
         var frame = new FrameBuilder(16);
         frame.BeginMessage(MsgType.Ping).WriteDouble(now);
         frame.EndMessage();
-        _connection!.Send(frame.Span, NetChannel.Unreliable);
+        _connection.Send(frame.Span, NetChannel.Unreliable);
     }
 
     // ---- transport events (only ever inside Poll) -------------------------------------------
