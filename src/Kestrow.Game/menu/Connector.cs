@@ -105,12 +105,23 @@ public sealed class Connector : Component, INetworkListener
 
     void INetworkListener.OnConnectedToServer() => Net.JoinLobby();
 
-    public void FindMatch() => Net.JoinRandomRoom(Wire.One(Wire.Room.IsInMatchmaking, true));
+    /// <summary>
+    /// Joins a random matchmaking room or creates one in a single request, so that players who look
+    /// at the same moment are put together by the service instead of each making a room of their own.
+    /// </summary>
+    public void FindMatch() => Net.JoinRandomOrCreateRoom(Wire.One(Wire.Room.IsInMatchmaking, true), MatchmakingRoomOptions());
 
     void INetworkListener.OnJoinRandomFailed(ErrorCode code, string message)
     {
         if (!Net.IsConnectedAndReady) return;
-        Net.CreateRoom(null, new RoomOptions
+        Net.CreateRoom(null, MatchmakingRoomOptions());
+    }
+
+    void INetworkListener.OnJoinRandomOrCreateFailed(ErrorCode code, string message) =>
+        DataCarrier.message = "No match could be found or made: " + message;
+
+    private RoomOptions MatchmakingRoomOptions() =>
+        new()
         {
             MaxPlayers = (byte)Math.Clamp(requiredPlayers, 0, 255),
             IsVisible = true,
@@ -122,8 +133,7 @@ public sealed class Connector : Component, INetworkListener
                 { Wire.Room.IsInMatchmaking, true },
             },
             LobbyProperties = Wire.Room.MatchmakingLobbyKeys.ToArray(),
-        });
-    }
+        };
 
     public void CreateCustomGame(int selectedMap, int maxPlayers, bool allowBots)
     {

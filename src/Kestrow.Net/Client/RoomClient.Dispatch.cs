@@ -276,13 +276,14 @@ public sealed partial class RoomClient
         var code = (ErrorCode)r.ReadByte();
         string text = r.ReadString();
         if (!r.Ok) return null;
-        if (op is MsgType.CreateRoom or MsgType.JoinRoom or MsgType.JoinRandom)
+        if (op is MsgType.CreateRoom or MsgType.JoinRoom or MsgType.JoinRandom or MsgType.JoinRandomOrCreate)
         {
             if (_state == ClientState.ConnectingToGameServer) SetState(_stateBeforeJoin);
             var handler = op switch
             {
                 MsgType.CreateRoom => CreateRoomFailed,
                 MsgType.JoinRoom => JoinRoomFailed,
+                MsgType.JoinRandomOrCreate => JoinRandomOrCreateFailed,
                 _ => JoinRandomFailed,
             };
             handler?.Invoke(code, text);

@@ -23,6 +23,8 @@ public enum MsgType : byte
     LoadScene = 17,
     EncryptedRpc = 18,
     LeaveLobby = 19,
+    /// <summary>Join random, and create a room when none matches, as one step on the server.</summary>
+    JoinRandomOrCreate = 24,
 
     // server -> client
     Welcome = 64,

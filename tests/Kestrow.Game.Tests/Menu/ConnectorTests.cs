@@ -70,6 +70,24 @@ public class ConnectorTests
         Assert.False(RoomProps(a).ContainsKey("botNames"));
     }
 
+    [Fact]
+    public void Players_who_find_a_match_at_the_same_moment_share_one_room()
+    {
+        var rig = Rig();
+        var apps = rig.AddClients(["Ana", "Bo", "Cy"]);
+        ConnectThroughMenu(rig, apps);
+        // All ask before the service has answered any of them.
+        foreach (var app in apps) MatchRig.In(app, () => MatchRig.ConnectorOf(app).FindMatch());
+        rig.Settle(() => apps.All(x => N(x).InRoom), 2, "in a room");
+
+        Assert.Single(apps.Select(x => N(x).CurrentRoom!.Name).Distinct());
+        Assert.Single(apps, x => N(x).IsMasterClient);
+        Assert.All(apps, x => Assert.Equal(3, N(x).CurrentRoom!.PlayerCount));
+        var room = N(apps[0]).CurrentRoom!;
+        Assert.Equal((4, true, false), (room.MaxPlayers, (bool)room.CustomProperties["isInMatchmaking"]!, (bool)room.CustomProperties["started"]!));
+        Assert.Equal(["isInMatchmaking"], room.LobbyProperties);
+    }
+
     [Theory]
     [InlineData(1, 3)]
     [InlineData(2, 2)]
