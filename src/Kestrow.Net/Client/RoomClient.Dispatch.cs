@@ -10,6 +10,8 @@ public sealed partial class RoomClient
         if (message.Type == InboundDisconnected)
         {
             ClearRoom();
+            ChatUserId = "";
+            ChatTicket = [];
             Disconnected?.Invoke(LastDisconnectCause, LastDisconnectReason);
             return;
         }
@@ -33,6 +35,16 @@ public sealed partial class RoomClient
                 JoinedLobby?.Invoke();
                 return null;
             case MsgType.RoomList: return HandleRoomList(ref r);
+            case MsgType.ChatTicket:
+            {
+                string userId = r.ReadName("chat user id");
+                var ticket = r.ReadBlock(WireLimits.MaxNameLength * 8);
+                r.ExpectEnd();
+                if (!r.Ok) return null;
+                ChatUserId = userId;
+                ChatTicket = ticket.ToArray();
+                return null;
+            }
             case MsgType.OperationFailed: return HandleOperationFailed(ref r);
             case MsgType.Error:
             {

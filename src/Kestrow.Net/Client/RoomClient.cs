@@ -108,6 +108,12 @@ public sealed partial class RoomClient : IConnectionEvents, IDisposable
 
     public NetPlayer LocalPlayer { get; private set; }
 
+    /// <summary>The user id the room service vouches for on the chat service (our nickname there); empty until connected.</summary>
+    public string ChatUserId { get; private set; } = "";
+
+    /// <summary>The room service's signed ticket for <see cref="ChatUserId"/>, which the chat service asks for at connect.</summary>
+    public byte[] ChatTicket { get; private set; } = [];
+
     // ---- connecting -------------------------------------------------------------------------
 
     /// <summary>Connects over UDP; progress and failure arrive as notices from <see cref="Service"/>.</summary>

@@ -49,4 +49,6 @@ public enum MsgType : byte
     EncryptedRpcEvent = 83,
     Error = 84,
     LobbyLeft = 85,
+    /// <summary>The user id the session goes by and a ticket the chat service accepts for it.</summary>
+    ChatTicket = 90,
 }

@@ -117,6 +117,8 @@ public sealed partial class RoomServer
         w.WriteString(_options.Region);
         w.WriteBlock(SessionCrypto.ExportPublicKey(serverKey));
         SendTo(s);
+        s.TicketHolder = ChatTickets.NewHolder();
+        SendChatTicket(s);
         _log.LogInformation("Session {Session} connected: {Nick}, game version {Version}", s.Id, nick, gameVersion);
         return null;
     }
@@ -127,6 +129,7 @@ public sealed partial class RoomServer
         r.ExpectEnd();
         if (!r.Ok) return Bad(r.Error!);
         s.NickName = nick;
+        SendChatTicket(s);
         if (s.Room is { } room)
         {
             var w = Begin(MsgType.NicknameChanged);
@@ -135,6 +138,16 @@ public sealed partial class RoomServer
             SendToRoom(room, s.Actor);
         }
         return null;
+    }
+
+    /// <summary>The chat service takes the session's nickname as its user id only with this ticket.</summary>
+    private void SendChatTicket(Session s)
+    {
+        s.TicketIssuedAt = _clock.Now;
+        var w = Begin(MsgType.ChatTicket);
+        w.WriteString(s.NickName);
+        w.WriteBlock(ChatTickets.Issue(s.NickName, s.TicketHolder));
+        SendTo(s);
     }
 
     // ---- lobby ------------------------------------------------------------------------------
