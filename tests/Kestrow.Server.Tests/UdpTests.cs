@@ -121,18 +121,21 @@ public class UdpTests
         a.Dispose();
     }
 
-    [Fact]
-    public void Connecting_to_a_port_with_no_server_reports_a_failure()
+    [Theory]
+    [InlineData("127.0.0.1", "no answer from 127.0.0.1:")]
+    [InlineData("no-such-host.invalid", "the server name 'no-such-host.invalid' cannot be found")]
+    public void A_server_that_cannot_be_reached_or_found_is_reported_with_its_address(string host, string says)
     {
         using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
         int deadPort = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
         probe.Dispose();
         var c = new RoomClient();
-        c.Connect(new Kestrow.Net.Transport.UdpClientConnection("127.0.0.1", deadPort, maxConnectAttempts: 2), "test");
-        DisconnectCause? cause = null;
-        c.Disconnected += (x, _) => cause = x;
-        Until(() => cause is not null, c);
-        Assert.Contains(cause, new DisconnectCause?[] { DisconnectCause.ConnectFailed, DisconnectCause.Rejected, DisconnectCause.TransportClosed });
+        c.Connect(new Kestrow.Net.Transport.UdpClientConnection(host, deadPort, maxConnectAttempts: 2), "test");
+        (DisconnectCause Cause, string Reason)? seen = null;
+        c.Disconnected += (x, reason) => seen = (x, reason);
+        Until(() => seen is not null, c);
+        Assert.Equal(DisconnectCause.ConnectFailed, seen!.Value.Cause);
+        Assert.Contains(says, seen.Value.Reason);
         Assert.False(c.IsConnecting);
     }
 

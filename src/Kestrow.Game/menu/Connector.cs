@@ -36,6 +36,9 @@ public sealed class Connector : Component, INetworkListener
     public int bnp;
     public bool loadNow;
 
+    /// <summary>The connection problem last shown, so that retries failing the same way do not show it again.</summary>
+    private string lastConnectionProblem = "";
+
     /// <summary>A participant left while another client was master; if the master role comes to us, we take over.</summary>
     private bool takeOverIfMaster;
 
@@ -103,7 +106,20 @@ public sealed class Connector : Component, INetworkListener
         }
     }
 
-    void INetworkListener.OnConnectedToServer() => Net.JoinLobby();
+    void INetworkListener.OnConnectedToServer()
+    {
+        lastConnectionProblem = "";
+        Net.JoinLobby();
+    }
+
+    /// <summary>The menu's popup says why the service cannot be had; the keeper above tries again regardless.</summary>
+    void INetworkListener.OnDisconnectedFromServer(DisconnectCause cause, string reason)
+    {
+        string problem = ConnectionMessages.Describe(cause, reason);
+        if (problem.Length == 0 || problem == lastConnectionProblem) return;
+        lastConnectionProblem = problem;
+        DataCarrier.message = problem;
+    }
 
     /// <summary>
     /// Joins a random matchmaking room or creates one in a single request, so that players who look

@@ -18,6 +18,7 @@ public sealed class UdpClientConnection : IClientConnection, INetEventListener
     private IConnectionEvents? _events;
     private bool _closed;
     private (DisconnectCause Cause, string Reason)? _closedBeforePoll;
+    private readonly string _endpoint = "";
 
     /// <param name="maxConnectAttempts">Handshake tries, half a second apart, before giving up.</param>
     public UdpClientConnection(string host, int port, int disconnectTimeoutMs = 10_000, int maxConnectAttempts = 10)
@@ -36,15 +37,45 @@ public sealed class UdpClientConnection : IClientConnection, INetEventListener
             _closedBeforePoll = (DisconnectCause.ConnectFailed, "could not open a local UDP socket");
             return;
         }
+        _endpoint = $"{host}:{port}";
+        if (Resolve(host, port, out string problem) is not { } target)
+        {
+            _closedBeforePoll = (DisconnectCause.ConnectFailed, problem);
+            return;
+        }
         try
         {
-            _peer = _net.Connect(host, port, Protocol.ConnectKey);
+            _peer = _net.Connect(target, Protocol.ConnectKey);
         }
-        catch (Exception e) when (e is SocketException or ArgumentException or FormatException)
+        catch (Exception e) when (e is SocketException or ArgumentException)
         {
             _peer = null;
         }
-        if (_peer is null) _closedBeforePoll = (DisconnectCause.ConnectFailed, $"cannot reach {host}:{port}");
+        if (_peer is null) _closedBeforePoll = (DisconnectCause.ConnectFailed, $"cannot reach {_endpoint}");
+    }
+
+    /// <summary>The address to connect to, preferring IPv4; null with the reason when the name does not resolve.</summary>
+    private static IPEndPoint? Resolve(string host, int port, out string problem)
+    {
+        problem = "";
+        if (port is < 1 or > 65535)
+        {
+            problem = $"{port} is not a port (1-65535)";
+            return null;
+        }
+        if (IPAddress.TryParse(host, out var address)) return new IPEndPoint(address, port);
+        try
+        {
+            var addresses = Dns.GetHostAddresses(host);
+            var chosen = addresses.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork) ?? addresses.FirstOrDefault();
+            if (chosen is not null) return new IPEndPoint(chosen, port);
+            problem = $"the server name '{host}' has no address";
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException)
+        {
+            problem = $"the server name '{host}' cannot be found ({e.Message})";
+        }
+        return null;
     }
 
     /// <summary>Sees raw frames as they are handed to the socket layer (tests use it to inspect what travels).</summary>
@@ -130,8 +161,8 @@ public sealed class UdpClientConnection : IClientConnection, INetEventListener
         _closed = true;
         (DisconnectCause, string) result = info.Reason switch
         {
-            DisconnectReason.ConnectionFailed => (DisconnectCause.ConnectFailed, "could not reach the server"),
-            DisconnectReason.Timeout => (DisconnectCause.Timeout, "the server stopped answering"),
+            DisconnectReason.ConnectionFailed => (DisconnectCause.ConnectFailed, $"no answer from {_endpoint}"),
+            DisconnectReason.Timeout => (DisconnectCause.Timeout, $"{_endpoint} stopped answering"),
             DisconnectReason.ConnectionRejected => (DisconnectCause.Rejected, "the server refused the connection"),
             DisconnectReason.DisconnectPeerCalled => (DisconnectCause.ClientRequest, "disconnected by this client"),
             _ => (DisconnectCause.TransportClosed, $"connection closed ({info.Reason})"),

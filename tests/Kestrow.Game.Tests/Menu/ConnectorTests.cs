@@ -208,7 +208,7 @@ public class ConnectorTests
         foreach (var app in new[] { a, b })
         {
             var menu = MatchRig.In(app, () => app.Scene.FindObjectOfType<SampleMainMenu>()!);
-            Assert.Equal("You've been disconnected from the game!", menu.messagePopupText!.Text);
+            Assert.Equal("You've been disconnected from the game!\nThe game server closed: maintenance.", menu.messagePopupText!.Text);
             Assert.Equal("", MatchRig.In(app, () => DataCarrier.message));
             Assert.Equal(["returnToMenu", "sceneLoaded", "sceneLoaded"], rig.EventsOf(app).SkipWhile(e => e.Name != "returnToMenu").Select(e => e.Name));
         }
