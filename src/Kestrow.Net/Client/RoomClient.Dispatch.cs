@@ -242,9 +242,9 @@ public sealed partial class RoomClient
         r.ExpectEnd();
         if (!r.Ok) return null;
         _ = serverTime;
-        // The connection closed in the same poll that brought the welcome: the disconnect notice that
-        // follows is the news, and there is nothing left to ping.
-        if (_connection is null || _state == ClientState.Disconnected) return null;
+        // The connection closed (or is closing) in the same poll that brought the welcome: the disconnect
+        // notice that follows is the news, and there is nothing left to ping.
+        if (_connection is null || _state is ClientState.Disconnected or ClientState.Disconnecting) return null;
         if (version != Protocol.Version || _keyPair is null
             || !SessionCrypto.TryCreate(_keyPair, serverKey, isServer: false, out var crypto))
         {

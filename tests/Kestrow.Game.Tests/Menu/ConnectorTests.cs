@@ -88,6 +88,23 @@ public class ConnectorTests
         Assert.Equal(["isInMatchmaking"], room.LobbyProperties);
     }
 
+    [Fact]
+    public void When_the_service_can_neither_match_nor_make_a_room_the_menu_says_why()
+    {
+        var rig = Rig();
+        var a = rig.AddClient("Ana");
+        ConnectThroughMenu(rig, a);
+        rig.Hub.Server.Options.MaxRoomsPerVersion = 0;
+        MatchRig.In(a, () => MatchRig.ConnectorOf(a).FindMatch());
+        rig.Run(0.5);
+
+        var menu = MatchRig.In(a, () => a.Scene.FindObjectOfType<SampleMainMenu>()!);
+        Assert.StartsWith("No match could be found or made: ", menu.messagePopupText!.Text);
+        Assert.Contains("try again later", menu.messagePopupText.Text);
+        Assert.False(N(a).InRoom);
+        Assert.True(N(a).IsConnectedAndReady);
+    }
+
     [Theory]
     [InlineData(1, 3)]
     [InlineData(2, 2)]
