@@ -325,8 +325,9 @@ public sealed class Network : IFrameSystem
         {
             if (!view.Exists() || !view.IsActiveAndEnabled || !view.IsMine) continue;
             writer.Reset();
-            foreach (var c in view.Object.Components)
-                if (c is INetStreamed s && c.IsActiveAndEnabled) s.OnStreamWrite(writer);
+            var comps = view.Object.Components; // indexed: a foreach over the read-only list boxes its enumerator
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is INetStreamed s && comps[i].IsActiveAndEnabled) s.OnStreamWrite(writer);
             if (writer.Values.Count > 0) Client.SendStream(view.ViewId, writer.Values);
         }
     }
