@@ -38,6 +38,7 @@ public sealed partial class RoomClient
             case MsgType.ChatTicket:
             {
                 string userId = r.ReadName("chat user id");
+                // Opaque to us; the chat service reads it. Far more room than a 64-character name needs.
                 var ticket = r.ReadBlock(WireLimits.MaxNameLength * 8);
                 r.ExpectEnd();
                 if (!r.Ok) return null;
