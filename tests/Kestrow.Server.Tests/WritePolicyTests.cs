@@ -181,6 +181,8 @@ public class WritePolicyTests
         rig.Settle(() => twin.InRoom && ana.CurrentRoom!.PlayerCount == 2);
         Assert.Equal("Ana (2)", twin.NickName);
         Assert.Equal("Ana (2)", ana.CurrentRoom!.GetPlayer(2)!.NickName);
+        // The chat ticket follows the name the room shows.
+        Assert.Equal("Ana (2)", twin.ChatUserId);
 
         var bo = rig.Connect("Bo");
         Assert.True(bo.JoinRoom("arena"));
@@ -194,5 +196,24 @@ public class WritePolicyTests
         Assert.True(twin.LeaveRoom());
         rig.Settle(() => !twin.InRoom && ana.CurrentRoom!.PlayerCount == 2);
         Assert.Equal("Ana", twin.NickName);
+        Assert.Equal("Ana", twin.ChatUserId);
+    }
+
+    [Fact]
+    public void A_room_made_by_join_random_or_create_keeps_the_rules_it_was_asked_for()
+    {
+        var rig = new Rig();
+        var (first, second) = (rig.Connect("P1"), rig.Connect("P2"));
+        var filter = new PropertyTable { { "mode", "mm" } };
+        var options = new RoomOptions { MaxPlayers = 4, CustomProperties = filter, LobbyProperties = ["mode"], WritePolicy = Rules() };
+        Assert.True(first.JoinRandomOrCreateRoom(filter, 0, options));
+        rig.Settle(() => first.InRoom);
+        Assert.True(second.JoinRandomOrCreateRoom(filter, 0, new RoomOptions { MaxPlayers = 4, CustomProperties = filter, LobbyProperties = ["mode"] }));
+        rig.Settle(() => second.InRoom && first.CurrentRoom!.PlayerCount == 2);
+        var refused = ErrorsOf(second);
+        second.SetRoomProperties(new PropertyTable { { "rankings", new[] { "P2" } } });
+        rig.Run();
+        Assert.Equal([ErrorCode.NotAllowed], refused);
+        Assert.False(first.CurrentRoom!.CustomProperties.ContainsKey("rankings"));
     }
 }

@@ -49,6 +49,7 @@ public sealed class Network : IFrameSystem
         client.CreateRoomFailed += (c, m) => Broadcast(l => l.OnCreateRoomFailed(c, m));
         client.JoinRoomFailed += (c, m) => Broadcast(l => l.OnJoinRoomFailed(c, m));
         client.JoinRandomFailed += (c, m) => Broadcast(l => l.OnJoinRandomFailed(c, m));
+        client.JoinRandomOrCreateFailed += (c, m) => Broadcast(l => l.OnJoinRandomOrCreateFailed(c, m));
         client.LeftRoom += _ => { DropNetworkObjects(); Broadcast(static l => l.OnLeftRoom()); };
         client.Disconnected += (c, m) => { DropNetworkObjects(); Broadcast(l => l.OnDisconnectedFromServer(c, m)); };
         client.PlayerEntered += p => Broadcast(l => l.OnPlayerEnteredRoom(p));
@@ -137,6 +138,13 @@ public sealed class Network : IFrameSystem
     {
         options.WritePolicy ??= RoomRules;
         return Client.CreateRoom(name, options);
+    }
+
+    /// <summary>Joins a matching room or has the service make one (with this app's rules), decided by the service in one step.</summary>
+    public bool JoinRandomOrCreateRoom(PropertyTable filter, RoomOptions createOptions, byte maxPlayers = 0)
+    {
+        createOptions.WritePolicy ??= RoomRules;
+        return Client.JoinRandomOrCreateRoom(filter, maxPlayers, createOptions);
     }
     public bool JoinRoom(string name) => Client.JoinRoom(name);
     public bool LeaveRoom() => Client.LeaveRoom();

@@ -102,6 +102,14 @@ public sealed partial class RoomServer
 
     // ---- nicknames ----------------------------------------------------------------------------
 
+    /// <summary>The name the session goes by changes: its chat ticket follows, so it chats under the name the room shows.</summary>
+    private void ShowName(Session s, string name)
+    {
+        if (name == s.NickName) return;
+        s.NickName = name;
+        SendChatTicket(s);
+    }
+
     /// <summary>Names drive kill credit and hit checks: within a room each is unique, a taken one gets " (2)", " (3)"….</summary>
     private static string UniqueNickName(Room room, string wanted, int forActor)
     {
