@@ -201,9 +201,9 @@ public static class HudLayout
 
     private static void BuildMenu(UIManager ui, UiElement screen)
     {
-        var menu = ui.menuPanel = screen.Add(new UiImage(new ColorRGBA(0.02f, 0.03f, 0.06f, 0.6f), "Menu panel"));
+        var menu = ui.menuPanel = screen.Add(new UiImage(new ColorRGBA(0.01f, 0.02f, 0.04f, 0.72f), "Menu panel"));
         menu.Stretch();
-        var box = menu.Add(HudStyle.Backdrop("Menu box", HudStyle.PanelBacking));
+        var box = menu.Add(HudStyle.Backdrop("Menu box", HudStyle.RaisedBacking));
         box.Place(UiElement.Anchors.Center, Vec2.Zero, new Vec2(340, 230));
         box.Add(new UiText("Paused", "Menu title") { FontSize = 34, Align = TextAlign.Center, Wrap = false })
            .Place(UiElement.Anchors.Top, new Vec2(0, -16), new Vec2(300, 44));

@@ -8,6 +8,8 @@ public static class HudStyle
 {
     public static readonly ColorRGBA Backing = new(0.06f, 0.07f, 0.11f, 0.72f);
     public static readonly ColorRGBA PanelBacking = new(0.08f, 0.10f, 0.15f, 0.9f);
+    /// <summary>A box over a dimmed screen.</summary>
+    public static readonly ColorRGBA RaisedBacking = new(0.15f, 0.18f, 0.25f, 0.97f);
     public static readonly ColorRGBA Outline = new(1f, 1f, 1f, 0.12f);
     public const float Radius = 6f;
 

@@ -84,8 +84,16 @@ public sealed class UIManager : Component
     public List<MessageLine> messages = new();
     /// <summary>How many times the local character was hurt.</summary>
     public int hurtCount;
-    /// <summary>The whole HUD is drawn (off to measure the world alone).</summary>
-    public bool hudVisible = true;
+    /// <summary>The whole HUD is drawn, floating bars included (off to measure the world alone).</summary>
+    public bool hudVisible
+    {
+        get => screen == null || screen.Active;
+        set
+        {
+            if (screen != null) screen.Active = value;
+            if (floatingUIPanel != null) floatingUIPanel.Active = value;
+        }
+    }
     /// <summary>The screen the widgets live on.</summary>
     public UiElement? screen;
 
@@ -138,7 +146,6 @@ public sealed class UIManager : Component
 
     protected override void OnUpdate()
     {
-        if (screen != null) screen.Active = hudVisible;
         if (!gm.Exists()) return;
         var g = gm!;
         float dt = App.Time.DeltaTime;

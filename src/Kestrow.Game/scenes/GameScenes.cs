@@ -102,5 +102,7 @@ public static class GameScenes
         gm.gameCam = CameraController.Create(content.Camera);
 
         if (QuickPlay.IsOn(app)) new SceneObject("Quick Play").AddComponent<QuickPlayLeaver>();
+        // After the controls, so that a held scoreboard it writes is the one the HUD reads.
+        if (ScreenPose.IsOn(app)) new SceneObject("Screen pose").AddComponent<ScreenPose>();
     }
 }
