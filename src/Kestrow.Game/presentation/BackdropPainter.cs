@@ -13,6 +13,9 @@ public static class BackdropPainter
     /// <summary>Brightest a layer may be, as a share of the ground's brightness.</summary>
     public const float NearBrightness = 0.85f, FarBrightness = 0.8f;
 
+    /// <summary>Tint of the wall tiles behind the play: dimmer and a little cooler than the ground.</summary>
+    public static readonly ColorRGBA WallTint = new(0.62f, 0.64f, 0.72f, 1f);
+
     private sealed class Cache { public readonly Dictionary<(string, int, int, int), Sprite> painted = new(); }
 
     /// <summary>Source pixels scaled up by this much (4 to 12), from the window's height.</summary>

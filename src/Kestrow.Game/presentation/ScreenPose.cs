@@ -51,7 +51,7 @@ public sealed class ScreenPose : Component
             "dead" => Dead(gm),
             "scoreboard" => Hold(gm, 4f),
             "pause" => Pause(gm),
-            "gameover" => gm.isGameOver && ui.Exists() && ui!.gameOverPanel is { Active: true } && (held += dt) > 0.8f,
+            "gameover" => GameOver(gm, dt),
             _ => false,
         };
         if (ready || age > giveUpAfter) r.shotDue = true;
@@ -68,11 +68,23 @@ public sealed class ScreenPose : Component
             if (victims.Count > 0)
             {
                 var victim = victims[kills % victims.Count];
-                string killer = kills == 1 ? Network.Of(App).NickName : OtherThan(gm, victim.OwnerName);
+                // One kill by the local player between two by bots, so the feed shows both kinds.
+                string killer = kills == 1 ? Network.Of(App).NickName : OtherBot(gm, victim.OwnerName);
                 if (Strike(victim, killer)) kills++;
             }
         }
         return kills >= 3 && gm.ui!.FeedLines().Count() >= 3 && (held += dt) > 0.6f;
+    }
+
+    /// <summary>One kill by the local player early on, so the match has a winner to show.</summary>
+    private bool GameOver(GameManager gm, float dt)
+    {
+        if (kills == 0 && playing > 4f)
+        {
+            var victim = gm.playerControllers.FirstOrDefault(p => p.Exists() && p.isBot && !p.isDead && !p.invulnerable);
+            if (victim != null && Strike(victim, Network.Of(App).NickName)) kills++;
+        }
+        return gm.isGameOver && gm.ui.Exists() && gm.ui!.gameOverPanel is { Active: true } && (held += dt) > 0.8f;
     }
 
     private bool Dead(GameManager gm)
@@ -92,6 +104,9 @@ public sealed class ScreenPose : Component
 
     private static string OtherThan(GameManager gm, string? name) =>
         gm.GetPlayerList().Select(p => p.NickName).FirstOrDefault(n => n != name) ?? "";
+
+    private static string OtherBot(GameManager gm, string? name) =>
+        gm.bots.Select(p => p.NickName).LastOrDefault(n => n != name) ?? OtherThan(gm, name);
 
     private bool Hold(GameManager gm, float after)
     {

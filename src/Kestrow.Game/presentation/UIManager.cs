@@ -274,6 +274,9 @@ public sealed class UIManager : Component
             Show(gameOverPanel, true);
             if (winningPlayerText != null) winningPlayerText.Text = GameManager.isDraw ? "Draw!" : g.playerRankings[0];
             Show(subTextObject, !GameManager.isDraw);
+            // The scoreboard now stands under the game-over panel.
+            if (scoreboardObj != null)
+                scoreboardObj.AnchoredPosition = new Vec2(scoreboardObj.AnchoredPosition.X, gameOverPanel.AnchoredPosition.Y - gameOverPanel.Size.Y - 12f);
         }
         bool canReturn = returnToMenuButton != null && returnToMenuButton.ActiveInHierarchy;
         Show(scoreboardObj, canReturn);
@@ -343,6 +346,9 @@ public sealed class UIManager : Component
         var line = messageTextPrefab(messagePanel);
         line.Text = message;
         line.Color = ColorOf(typeOfMessage);
+        // The backing hugs the text, up to the feed's width.
+        if (line.Parent is { } back && back != messagePanel)
+            back.Size = new Vec2(MathF.Min(messagePanel.Size.X, HudStyle.Measure(line, message, line.FontSize) + 26f), back.Size.Y);
         transients.Add(new Transient { element = line.Parent ?? line, lifetime = messageLifetime });
         // The feed keeps its newest lines.
         int shown = 0;

@@ -37,6 +37,8 @@ public static class MapBuilder
                 var sr = tile.AddComponent<SpriteRenderer>();
                 sr.Sprite = look;
                 sr.SortingOrder = grid.At(c, r) == TileKind.Backdrop ? -5 : 0;
+                // Walls behind the play stand back from the ground in front of them.
+                if (grid.At(c, r) == TileKind.Backdrop) sr.Color = BackdropPainter.WallTint;
             }
 
         float groundLuminance = GroundLuminance(map, content);
