@@ -67,6 +67,13 @@ public sealed class FloatingBar : Component
     {
         if (!owner.Exists() || root == null || Camera.Main is not { } cam) return;
         var screen = cam.WorldToScreen(owner!.Transform.Position + new Vec3(0f, yOffset, 0f));
-        if (root.Canvas != null) root.SetScreenPosition(screen);
+        if (root.Canvas is not { } canvas) return;
+        // A character at the window's edge keeps its whole name in view; one out of view shows no bar.
+        float halfWidth = root.Size.X * 0.5f * canvas.ScaleFactor, height = root.Size.Y * canvas.ScaleFactor;
+        var size = canvas.ScreenSize;
+        root.Active = screen.X > -halfWidth * 0.5f && screen.X < size.X + halfWidth * 0.5f && screen.Y > 0f && screen.Y < size.Y + height * 2f;
+        if (size.X > 2 * halfWidth) screen.X = Math.Clamp(screen.X, halfWidth, size.X - halfWidth);
+        screen.Y = MathF.Max(screen.Y, height);
+        root.SetScreenPosition(screen);
     }
 }

@@ -143,7 +143,7 @@ public static class HudLayout
     private static void BuildScoreboard(UIManager ui, UiElement screen, UISettings s)
     {
         var board = ui.scoreboardObj = screen.Add(HudStyle.Backdrop("Scoreboard", HudStyle.PanelBacking));
-        board.Place(UiElement.Anchors.Top, new Vec2(0, -110), new Vec2(560, 100));
+        board.Place(UiElement.Anchors.Top, new Vec2(0, -124), new Vec2(560, 100));
         board.Pivot = new Vec2(0.5f, 1f);
         board.LayoutGroup = new LayoutGroup(LayoutAxis.Vertical, 2, new Padding(14, 14, 10, 12)) { FitContent = true };
         var header = board.Add(new UiElement("Scoreboard header") { Size = new Vec2(0, 32) });
@@ -285,7 +285,7 @@ public static class HudLayout
         bar.fill = hp.Add(new UiImage("HP fill") { Sprite = SpriteOf(content, s.fill), Fill = FillMethod.Horizontal, RaycastTarget = false });
         bar.fill.Stretch(1);
 
-        var fire = bar.rateOfFireIndicator = root.Add(new UiSlider("Fire readiness") { Interactable = false, ShowHandle = false, MinValue = 0, MaxValue = 1, FillColor = UiTheme.Warm });
+        var fire = bar.rateOfFireIndicator = root.Add(new UiSlider("Fire readiness") { RaycastTarget = false, Interactable = false, ShowHandle = false, MinValue = 0, MaxValue = 1, FillColor = UiTheme.Warm });
         fire.Place(UiElement.Anchors.Top, new Vec2(0, -38), new Vec2(84, 5));
         fire.Pivot = new Vec2(0.5f, 1f);
         fire.Active = false;
