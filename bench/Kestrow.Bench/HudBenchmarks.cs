@@ -7,9 +7,10 @@ using Kestrow.Server.InMemory;
 namespace Kestrow.Bench;
 
 /// <summary>
-/// One 60 Hz frame of a running match (one human, seven bots fighting on the master) with the match
-/// screen's widgets laid out and turned into draw commands, beside the same frame with the HUD and
-/// the floating bars switched off. The difference is what the HUD costs in time and allocation.
+/// One 60 Hz frame of a running match (one human, seven bots on the master) with the match screen's
+/// widgets laid out and turned into draw commands, beside the same frame with the HUD and the floating
+/// bars switched off; with the bots fighting, and standing still (nothing for the HUD to change).
+/// The differences are what the HUD costs in time and allocation.
 /// </summary>
 [MemoryDiagnoser]
 public class HudBenchmarks
@@ -18,6 +19,11 @@ public class HudBenchmarks
     private LockstepHost host = null!;
     private App app = null!;
 
+    /// <summary>The HUD and the floating bars are shown (and updated).</summary>
+    [Params(false, true)] public bool Hud;
+    /// <summary>The bots fight (kills, feed lines, board rebuilds); otherwise they stand still: the HUD's steady state.</summary>
+    [Params(false, true)] public bool Fighting;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -25,7 +31,7 @@ public class HudBenchmarks
         if (!result.Ok) throw new InvalidOperationException(string.Join("\n", result.Errors));
         var content = result.Content!;
         // Long enough that the benchmark never reaches the end of the match.
-        var problems = SettingsOverrides.Apply(content, ["gameLength=1000000"]);
+        var problems = SettingsOverrides.Apply(content, ["gameLength=86400"]);
         if (problems.Count > 0) throw new InvalidOperationException(string.Join("\n", problems));
         hub = new InMemoryRoomHub(null, 1);
         host = new LockstepHost(1f / 60f);
@@ -74,6 +80,28 @@ public class HudBenchmarks
         Until(() => Gm() is { gameStarted: true }, 60 * 20);
         // Past the invulnerability, with bots out and shooting.
         host.RunSeconds(6);
+        SetHud(Hud);
+        if (!Fighting)
+            using (app.Enter())
+                foreach (var ai in app.Scene.FindObjectsOfType<AIController>()) ai.Enabled = false;
+        for (int i = 0; i < 120; i++) Frame();
+        using (app.Enter())
+        {
+            var gm = Gm()!;
+            Console.WriteLine($"// Match: {gm.playerControllers.Count(p => p.Exists())} characters, started {gm.gameStarted}, over {gm.isGameOver}, " +
+                              $"{app.Scene.FindObjectsOfType<Projectile>().Count(p => p.Object.ActiveInHierarchy)} projectiles flying, {app.Scene.FindObjectsOfType<FloatingBar>().Count} floating bars");
+        }
+    }
+
+    /// <summary>The human holds the trigger with ammo to spare, so projectiles are always in flight.</summary>
+    private void KeepFiring()
+    {
+        using (app.Enter())
+        {
+            var gm = Gm()!;
+            if (gm.controlsManager.Exists()) gm.controlsManager!.shoot = true;
+            if (gm.ourPlayer.Exists() && gm.ourPlayer!.curWeapon.Exists()) gm.ourPlayer.curWeapon!.curAmmo = gm.ourPlayer.curWeapon.ammo;
+        }
     }
 
     private GameManager? Gm()
@@ -97,23 +125,13 @@ public class HudBenchmarks
         }
     }
 
-    private void Frame()
+    [Benchmark]
+    public void Frame()
     {
+        if (Fighting) KeepFiring();
         host.Step();
         using (app.Enter()) app.Ui.BuildDrawList();
     }
-
-    [IterationSetup(Target = nameof(HudShown))]
-    public void Show() => SetHud(true);
-
-    [IterationSetup(Target = nameof(HudHidden))]
-    public void Hide() => SetHud(false);
-
-    [Benchmark(Baseline = true)]
-    public void HudHidden() => Frame();
-
-    [Benchmark]
-    public void HudShown() => Frame();
 
     private static string ContentRoot()
     {

@@ -59,7 +59,7 @@ public sealed class FloatingBar : Component
         {
             var w = pc.curWeapon!;
             rateOfFireIndicator.Active = w.curFR < 1f && w.curAmmo > 0 && pc.IsPlayerOurs();
-            rateOfFireIndicator.Value = w.curFR;
+            rateOfFireIndicator.SetValueWithoutNotify(w.curFR);
         }
     }
 

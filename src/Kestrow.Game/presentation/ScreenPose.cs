@@ -123,6 +123,15 @@ public sealed class ScreenPose : Component
         return (held += App.Time.UnscaledDeltaTime) > 0.3f;
     }
 
+    protected override void OnLateUpdate()
+    {
+        // While timing, the local player holds the trigger with ammo to spare: projectiles stay in flight.
+        var gm = GameManager.instance;
+        if (Of(App).measureSeconds <= 0 || !gm.Exists() || !gm!.gameStarted) return;
+        if (gm.controlsManager.Exists()) gm.controlsManager!.shoot = true;
+        if (gm.ourPlayer.Exists() && gm.ourPlayer!.curWeapon.Exists()) gm.ourPlayer.curWeapon!.curAmmo = gm.ourPlayer.curWeapon.ammo;
+    }
+
     private void Measure(Request r, GameManager gm, float dt)
     {
         const float warmUp = 3f;
@@ -140,8 +149,9 @@ public sealed class ScreenPose : Component
         measuring = true;
         if (t < r.measureSeconds * 2) return;
         double on = frameTime[0] / Math.Max(1, frames[0]), off = frameTime[1] / Math.Max(1, frames[1]);
+        int flying = Object.Scene.FindObjectsOfType<Projectile>().Count(p => p.Object.ActiveInHierarchy);
         r.report = $"hud: shown {1 / on:F0} frames/s ({on * 1000:F2} ms), hidden {1 / off:F0} frames/s ({off * 1000:F2} ms), " +
-                   $"HUD share {(on - off) / on * 100:F1} % of the frame, {gm.playerControllers.Count} characters, over {frames[0] + frames[1]} frames";
+                   $"HUD share {(on - off) / on * 100:F1} % of the frame, {gm.playerControllers.Count} characters, {flying} projectiles in flight at the end, over {frames[0] + frames[1]} frames";
         gm.ui.hudVisible = true;
     }
 }
