@@ -42,20 +42,19 @@ public sealed class CommandLine
         {
             if (r.GetValueOrDefault<string?>() is { } s && !ServerAddress.TryParse(s, out _, out _, out var why)) r.AddError($"--server {s}: {why}");
         });
-        Pose.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<string?>() is { } p && !Kestrow.ScreenPose.Poses.Contains(p)) r.AddError($"--pose {p}: use one of {string.Join(", ", Kestrow.ScreenPose.Poses)}.");
-        });
-        MeasureHud.Validators.Add(r => { if (r.GetValueOrDefault<double?>() is { } v && (v < 1 || v > 600)) r.AddError("--measure-hud must be between 1 and 600 seconds."); });
         foreach (var o in new Option[] { Frames, Screenshot, Headless, Width, Height, Fullscreen, Stress, CheckImage, QuickPlay, Server, EventsLog, Set, Matches, Autopilot, CheckContent, ContentSheet, Pose, MeasureHud })
             Root.Options.Add(o);
         Root.Validators.Add(r =>
         {
             if (r.GetValue(Headless) && r.GetValue(Screenshot) != null)
                 r.AddError("--screenshot needs a window; drop --headless (under CI, run inside xvfb-run).");
-            if (r.GetValue(Pose) != null && r.GetValue(Screenshot) == null)
+            if (r.GetValue(Pose) is { } pose && !Kestrow.ScreenPose.Poses.Contains(pose))
+                r.AddError($"--pose {pose}: use one of {string.Join(", ", Kestrow.ScreenPose.Poses)}.");
+            else if (r.GetValue(Pose) != null && r.GetValue(Screenshot) == null)
                 r.AddError("--pose saves a picture; give it --screenshot PATH.");
-            if (r.GetValue(MeasureHud) != null && r.GetValue(Headless))
+            if (r.GetValue(MeasureHud) is { } seconds && seconds is < 1 or > 600)
+                r.AddError("--measure-hud must be between 1 and 600 seconds.");
+            else if (r.GetValue(MeasureHud) != null && r.GetValue(Headless))
                 r.AddError("--measure-hud times drawn frames; drop --headless (under CI, run inside xvfb-run).");
         });
     }
