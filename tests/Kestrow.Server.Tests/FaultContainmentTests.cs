@@ -17,9 +17,16 @@ public class FaultContainmentTests
     private sealed class Link : ISessionLink
     {
         public int FramesSent;
+        public bool Throws;
         public DisconnectCause? ClosedWith;
         public string Reason = "";
-        public void Send(ReadOnlySpan<byte> frame, NetChannel channel) => FramesSent++;
+
+        public void Send(ReadOnlySpan<byte> frame, NetChannel channel)
+        {
+            if (Throws) throw new InvalidOperationException("send fault");
+            FramesSent++;
+        }
+
         public void Close(DisconnectCause cause, string reason) => (ClosedWith, Reason) = (cause, reason);
     }
 
@@ -50,5 +57,28 @@ public class FaultContainmentTests
         server.Tick();
         Assert.Null(good.ClosedWith);
         Assert.Equal(1, server.Stats.Sessions);
+    }
+
+    [Fact]
+    public void A_send_that_faults_during_the_tick_or_the_shutdown_closes_only_that_session()
+    {
+        var server = new RoomServer(clock: new FaultyClock { Time = 1 });
+        var (bad, good) = (new Link(), new Link());
+        int badId = server.OnOpen(bad), goodId = server.OnOpen(good);
+        server.OnReceive(badId, Frame(MsgType.JoinLobby), NetChannel.Reliable); // queues an error for the tick
+        server.OnReceive(goodId, Frame(MsgType.JoinLobby), NetChannel.Reliable);
+        bad.Throws = true;
+
+        server.Tick(); // must not throw
+
+        Assert.Equal(DisconnectCause.ProtocolViolation, bad.ClosedWith);
+        Assert.Null(good.ClosedWith);
+        Assert.True(good.FramesSent > 0);
+        Assert.Equal(1, server.Stats.Sessions);
+
+        good.Throws = true;
+        server.OnReceive(goodId, Frame(MsgType.JoinLobby), NetChannel.Reliable);
+        server.Shutdown("the server is shutting down"); // must not throw either
+        Assert.Equal(0, server.Stats.Sessions);
     }
 }

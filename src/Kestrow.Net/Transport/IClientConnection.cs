@@ -29,6 +29,12 @@ public interface ISessionLink
 {
     void Send(ReadOnlySpan<byte> frame, NetChannel channel);
 
+    /// <summary>Largest frame the unreliable channel takes in one datagram to this peer; a larger one is never handed to <see cref="Send"/>.</summary>
+    int MaxUnreliableFrame => WireLimits.MaxUnreliableFrameBytes;
+
+    /// <summary>The peer's network address without its port, for per-address limits; empty when unknown.</summary>
+    string Address => "";
+
     /// <summary>Closes the connection, telling the peer why.</summary>
     void Close(DisconnectCause cause, string reason);
 }

@@ -102,7 +102,7 @@ public sealed class UdpRoomService : UdpService
     protected override void LogListening() =>
         Log.LogInformation("Room service listening on UDP {Address}:{Port}, region {Region}", _options.BindAddress, Port, _options.Rooms.Region);
 
-    protected override void LogLoopFailed(Exception e) => Log.LogCritical(e, "Room service loop failed; stopping");
+    protected override void LogLoopFailed(Exception e) => Log.LogError(e, "Room service loop fault; carrying on");
 
     protected override void LogStopped(string reason) => Log.LogInformation("Room service stopped: {Reason}", reason);
 

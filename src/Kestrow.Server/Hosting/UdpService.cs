@@ -114,10 +114,12 @@ public abstract class UdpService : INetworkService, INetEventListener
     {
         var clock = Stopwatch.StartNew();
         double lastUpdate = 0, nextTick = 0;
-        OnRunStart();
-        try
+        Guard(OnRunStart);
+        while (_running)
         {
-            while (_running)
+            // A fault in one wake-up is logged and the next one comes as usual: one room's trouble
+            // must not stop the service for every room.
+            try
             {
                 Net.PollEvents();
                 double now = clock.Elapsed.TotalMilliseconds;
@@ -125,32 +127,64 @@ public abstract class UdpService : INetworkService, INetEventListener
                 {
                     // Every peer gets one frame per channel with all that is due to it, and LiteNetLib
                     // puts a peer's frames and acknowledgements into one datagram.
-                    Tick();
-                    Net.ManualUpdate((float)(now - lastUpdate));
-                    lastUpdate = now;
                     nextTick = Math.Max(nextTick + _tickMs, now + _tickMs / 2);
+                    try
+                    {
+                        Tick();
+                    }
+                    finally
+                    {
+                        Net.ManualUpdate((float)(now - lastUpdate));
+                        lastUpdate = now;
+                    }
                 }
                 OnWake();
-
-                double wait = Math.Min(nextTick, clock.Elapsed.TotalMilliseconds + _receivePollMs) - clock.Elapsed.TotalMilliseconds;
-                if (wait > 0) Thread.Sleep(Math.Max(1, (int)wait));
             }
+            catch (Exception e)
+            {
+                LoopFaulted(e, clock.Elapsed.TotalSeconds);
+            }
+
+            double wait = Math.Min(nextTick, clock.Elapsed.TotalMilliseconds + _receivePollMs) - clock.Elapsed.TotalMilliseconds;
+            if (wait > 0) Thread.Sleep(Math.Max(1, (int)wait));
+        }
+
+        // Each step of stopping on its own: a fault in one must not keep the others from running.
+        Guard(() => Shutdown(_stopReason));
+        // Give the disconnect notices a few updates to leave.
+        for (int i = 0; i < 5; i++)
+        {
+            Guard(() => Net.ManualUpdate(10));
+            Thread.Sleep(2);
+        }
+        Guard(Net.Stop);
+        LogStopped(_stopReason);
+    }
+
+    private double _faultWindowStart = double.NegativeInfinity;
+    private int _faultsInWindow;
+
+    /// <summary>Logs a loop fault in full, and a run of them once a second with a count.</summary>
+    private void LoopFaulted(Exception e, double now)
+    {
+        if (now - _faultWindowStart >= 1)
+        {
+            if (_faultsInWindow > 1) Log.LogError("{Count} more faults in the {Title} service loop in the last second", _faultsInWindow - 1, Title);
+            _faultWindowStart = now;
+            _faultsInWindow = 0;
+        }
+        if (_faultsInWindow++ == 0) LogLoopFailed(e);
+    }
+
+    private void Guard(Action step)
+    {
+        try
+        {
+            step();
         }
         catch (Exception e)
         {
             LogLoopFailed(e);
-        }
-        finally
-        {
-            Shutdown(_stopReason);
-            // Give the disconnect notices a few updates to leave.
-            for (int i = 0; i < 5; i++)
-            {
-                Net.ManualUpdate(10);
-                Thread.Sleep(2);
-            }
-            Net.Stop();
-            LogStopped(_stopReason);
         }
     }
 

@@ -594,6 +594,13 @@ public sealed partial class RoomServer
         w.WriteVarInt(viewId);
         w.WriteDouble(timestamp);
         w.WriteBytes(r.Slice(valuesStart, valuesEnd));
+        // Refused here, at its source, when the relayed copy would not fit a datagram to every room mate.
+        int fits = int.MaxValue;
+        foreach (var m in room.Members)
+            if (m.Actor != s.Actor) fits = Math.Min(fits, m.Session.Link.MaxUnreliableFrame - 2);
+        if (w.Length > fits)
+            return Fail(ErrorCode.TooLarge,
+                $"a stream packet that takes {w.Length} bytes relayed is too large; one datagram carries at most {fits}");
         SendToRoom(room, s.Actor, NetChannel.Unreliable);
         return null;
     }

@@ -20,7 +20,8 @@ public sealed partial class RoomServer : IServerEndpoint
     private readonly ILogger _log;
     private readonly Dictionary<int, Session> _sessions = [];
     private readonly Dictionary<string, VersionSpace> _spaces = new(StringComparer.Ordinal);
-    private readonly List<Session> _queued = [];
+    private List<Session> _queued = [];
+    private List<Session> _flushing = [];
     private readonly WireWriter _msg = new(512);
     private readonly RoomServerStats _stats = new();
     private int _nextSession = 1;
@@ -126,15 +127,55 @@ public sealed partial class RoomServer : IServerEndpoint
             foreach (var key in _spaces.Where(p => p.Value.Rooms.Count == 0 && p.Value.Lobby.Count == 0).Select(p => p.Key).ToList())
                 if (!_sessions.Values.Any(x => x.Space?.Version == key)) _spaces.Remove(key);
         }
-        foreach (var s in _queued) Flush(s);
-        _queued.Clear();
+        // Swapped, not walked in place: closing a session whose send faults may queue more.
+        (_queued, _flushing) = (_flushing, _queued);
+        foreach (var s in _flushing)
+        {
+            try
+            {
+                Flush(s);
+            }
+            catch (Exception e)
+            {
+                Faulted(s, e, "its frames could not be sent");
+            }
+        }
+        _flushing.Clear();
     }
 
-    /// <summary>Tells every client the server is going away and closes them.</summary>
+    /// <summary>Tells every client the server is going away and closes them; one that cannot be told is still closed.</summary>
     public void Shutdown(string reason)
     {
         foreach (var s in _sessions.Values.ToList())
-            CloseSession(s, DisconnectCause.ServerShutdown, reason);
+        {
+            try
+            {
+                CloseSession(s, DisconnectCause.ServerShutdown, reason);
+            }
+            catch (Exception e)
+            {
+                _log.LogError(e, "Session {Session} could not be told of the shutdown", s.Id);
+                s.Closed = true;
+                _sessions.Remove(s.Id);
+            }
+        }
+    }
+
+    /// <summary>A fault in one session's share of the tick closes that session, not the service.</summary>
+    private void Faulted(Session s, Exception e, string what)
+    {
+        _log.LogError(e, "Session {Session} ({Nick}): {What}; closing the session", s.Id, s.NickName, what);
+        try
+        {
+            s.Reliable.Clear();
+            s.Unreliable.Clear();
+            CloseSession(s, DisconnectCause.ProtocolViolation, "the server could not send to this client; reconnect");
+        }
+        catch (Exception again)
+        {
+            _log.LogError(again, "Session {Session} could not be closed cleanly; forgetting it", s.Id);
+            RemoveSession(s);
+        }
     }
 
     // ---- sending ----------------------------------------------------------------------------
@@ -152,7 +193,15 @@ public sealed partial class RoomServer : IServerEndpoint
     {
         if (s.Closed) return;
         var frame = channel == NetChannel.Reliable ? s.Reliable : s.Unreliable;
-        int limit = channel == NetChannel.Reliable ? ReliableFlushBytes : WireLimits.MaxUnreliableFrameBytes;
+        int limit = channel == NetChannel.Reliable ? ReliableFlushBytes : s.Link.MaxUnreliableFrame;
+        if (2 + message.Length > (channel == NetChannel.Reliable ? 2 + WireLimits.MaxFramedMessageBytes : limit))
+        {
+            // Handlers bound what they build, so this is a fault of ours; the message is lost, not the service.
+            _stats.Dropped++;
+            _log.LogError("A {Type} message of {Bytes} bytes does not fit the {Channel} channel to session {Session}; dropped",
+                (MsgType)message[0], message.Length, channel, s.Id);
+            return;
+        }
         if (!frame.IsEmpty && frame.Length + 2 + message.Length > limit)
         {
             Send(s, frame, channel);

@@ -9,6 +9,9 @@ public sealed class RoomServerStats
     public long BytesOut;
     public long FramesOut;
     public long Rejected;
+
+    /// <summary>Messages the server built but could not send, because they did not fit the channel.</summary>
+    public long Dropped;
     public int Sessions;
     public int Rooms;
 
