@@ -22,4 +22,7 @@ public static class WireLimits
 
     /// <summary>The 16-bit length prefix of a message in a frame cannot say more than this.</summary>
     public const int MaxFramedMessageBytes = ushort.MaxValue;
+
+    /// <summary>Why a message over <see cref="MaxMessageBytes"/> closes its sender: our clients never write one.</summary>
+    public static string MessageTooLong(int bytes) => $"a message of {bytes} bytes exceeds the {MaxMessageBytes} bytes allowed";
 }

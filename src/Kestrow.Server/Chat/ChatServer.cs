@@ -71,6 +71,11 @@ public sealed partial class ChatServer : IServerEndpoint
         var r = new WireReader(frame);
         while (!s.Closed && FrameBuilder.Next(ref r, out var message))
         {
+            if (message.Length > WireLimits.MaxMessageBytes)
+            {
+                CloseSession(s, DisconnectCause.ProtocolViolation, WireLimits.MessageTooLong(message.Length));
+                return;
+            }
             var type = (ChatMsg)message[0];
             if (!s.Requests.Take(_clock.Now))
             {

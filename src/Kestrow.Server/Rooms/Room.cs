@@ -27,6 +27,11 @@ internal sealed class Room(VersionSpace space, string name, long createdOrder)
 
     public bool IsFull => MaxPlayers > 0 && Members.Count >= MaxPlayers;
 
+    /// <summary>Encoded sizes of what every joiner is sent: the room's properties, its lobby keys, its players' properties.</summary>
+    public int PropertyBytes = 1, LobbyKeyBytes = 1, MemberPropertyBytes;
+
+    public int StateBytes => PropertyBytes + LobbyKeyBytes + MemberPropertyBytes;
+
     public PropertyTable LobbyProperties()
     {
         var t = new PropertyTable();
@@ -41,6 +46,7 @@ internal sealed class Member(int actor, Session session)
     public readonly int Actor = actor;
     public readonly Session Session = session;
     public readonly PropertyTable Properties = new();
+    public int PropertyBytes = 1;
 }
 
 /// <param name="ViewId">The object the event belongs to; destroying it drops the event.</param>

@@ -7,6 +7,8 @@ namespace Kestrow.Server.Rooms;
 
 public sealed partial class RoomServer
 {
+    private readonly WireWriter _listEntries = new(1024);
+
     private Refusal? Handle(Session s, MsgType type, ref WireReader r)
     {
         if (type == MsgType.Ping) return HandlePing(s, ref r);
@@ -162,19 +164,31 @@ public sealed partial class RoomServer
         foreach (var s in space.Lobby) SendTo(s, _msg.WrittenSpan, NetChannel.Reliable);
     }
 
+    /// <summary>The oldest visible rooms, each whole, as many as fit <see cref="RoomServerOptions.MaxRoomListBytes"/>.</summary>
     private void WriteRoomList(VersionSpace space)
     {
-        var listed = space.Rooms.Values.Where(x => x.IsVisible).OrderBy(x => x.CreatedOrder).Take(_options.MaxListedRooms).ToList();
-        var w = Begin(MsgType.RoomList);
-        w.WriteVarUInt((uint)listed.Count);
-        foreach (var room in listed)
+        var entries = _listEntries;
+        entries.Clear();
+        int count = 0;
+        foreach (var room in space.Rooms.Values.Where(x => x.IsVisible).OrderBy(x => x.CreatedOrder))
         {
-            w.WriteString(room.Name);
-            w.WriteVarInt(room.Members.Count);
-            w.WriteByte((byte)room.MaxPlayers);
-            w.WriteBool(room.IsOpen);
-            ValueCodec.WriteTable(w, room.LobbyProperties());
+            if (count == _options.MaxListedRooms) break;
+            int mark = entries.Length;
+            entries.WriteString(room.Name);
+            entries.WriteVarInt(room.Members.Count);
+            entries.WriteByte((byte)room.MaxPlayers);
+            entries.WriteBool(room.IsOpen);
+            ValueCodec.WriteTable(entries, room.LobbyProperties());
+            if (entries.Length + 8 > _options.MaxRoomListBytes)
+            {
+                entries.Truncate(mark);
+                break;
+            }
+            count++;
         }
+        var w = Begin(MsgType.RoomList);
+        w.WriteVarUInt((uint)count);
+        w.WriteBytes(entries.WrittenSpan);
     }
 
     private static void LobbyChanged(Room room) => room.Space.ListDirty = true;
@@ -201,6 +215,10 @@ public sealed partial class RoomServer
         if (s.Room is not null) return Fail(ErrorCode.InvalidOperation, "already in a room; leave it first");
         if (name.Length > 0 && !Names.IsValid(name)) return Invalid("room names are 1-64 printable characters");
         if (props.Count > _options.MaxRoomProperties) return Fail(ErrorCode.TooLarge, $"at most {_options.MaxRoomProperties} room properties");
+        int propertyBytes = WireSize.Table(props);
+        int lobbyKeyBytes = WireSize.VarUInt((uint)keys.Count) + keys.Sum(WireSize.String);
+        if (propertyBytes + lobbyKeyBytes > _options.MaxRoomStateBytes)
+            return Fail(ErrorCode.TooLarge, $"the room's properties take {propertyBytes + lobbyKeyBytes} bytes; a room holds at most {_options.MaxRoomStateBytes}");
         var space = s.Space!;
         if (space.Rooms.Count >= _options.MaxRoomsPerVersion) return Fail(ErrorCode.ServerFull, "the server has no room for more rooms; try again later");
         if (name.Length == 0)
@@ -218,6 +236,8 @@ public sealed partial class RoomServer
             IsOpen = open,
             CleanupOnLeave = cleanup,
             LobbyKeys = keys.ToArray(),
+            PropertyBytes = propertyBytes,
+            LobbyKeyBytes = lobbyKeyBytes,
         };
         room.Properties.Merge(props);
         space.Rooms[name] = room;
@@ -329,6 +349,7 @@ public sealed partial class RoomServer
     {
         var s = member.Session;
         room.Members.Remove(member.Actor);
+        room.MemberPropertyBytes -= member.PropertyBytes;
         s.Room = null;
         s.Actor = 0;
         if (leaveCause is { } cause)
@@ -382,7 +403,10 @@ public sealed partial class RoomServer
         if (changes.Count == 0) return null;
         if (CountAfter(room.Properties, changes) > _options.MaxRoomProperties)
             return Fail(ErrorCode.TooLarge, $"a room holds at most {_options.MaxRoomProperties} properties");
+        int after = WireSize.TableAfter(room.Properties, room.PropertyBytes, changes);
+        if (OverStateBudget(room, after - room.PropertyBytes) is { } full) return full;
         room.Properties.Merge(changes);
+        room.PropertyBytes = after;
         foreach (var key in changes.Keys)
             if (Array.IndexOf(room.LobbyKeys, key) >= 0) LobbyChanged(room);
         SendPropertyChange(s, room, MsgType.RoomPropsChanged, 0, changes);
@@ -399,9 +423,21 @@ public sealed partial class RoomServer
         if (changes.Count == 0) return null;
         if (CountAfter(member.Properties, changes) > _options.MaxPlayerProperties)
             return Fail(ErrorCode.TooLarge, $"a player holds at most {_options.MaxPlayerProperties} properties");
+        int after = WireSize.TableAfter(member.Properties, member.PropertyBytes, changes);
+        if (OverStateBudget(room, after - member.PropertyBytes) is { } full) return full;
         member.Properties.Merge(changes);
+        room.MemberPropertyBytes += after - member.PropertyBytes;
+        member.PropertyBytes = after;
         SendPropertyChange(s, room, MsgType.PlayerPropsChanged, target, changes);
         return null;
+    }
+
+    /// <summary>Refuses a write that would grow what each joiner is sent past the budget; shrinking is always allowed.</summary>
+    private Refusal? OverStateBudget(Room room, int growth)
+    {
+        if (growth <= 0 || room.StateBytes + growth <= _options.MaxRoomStateBytes) return null;
+        return Fail(ErrorCode.TooLarge,
+            $"the room's and its players' properties would take {room.StateBytes + growth} bytes; a room holds at most {_options.MaxRoomStateBytes}");
     }
 
     private static int CountAfter(PropertyTable current, PropertyTable changes)

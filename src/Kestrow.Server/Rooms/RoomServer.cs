@@ -30,6 +30,7 @@ public sealed partial class RoomServer : IServerEndpoint
     public RoomServer(RoomServerOptions? options = null, IClock? clock = null, ILogger? logger = null)
     {
         _options = options ?? new RoomServerOptions();
+        _options.Validate();
         _clock = clock ?? SystemClock.Instance;
         _log = logger ?? NullLogger.Instance;
     }
@@ -81,6 +82,11 @@ public sealed partial class RoomServer : IServerEndpoint
             while (!s.Closed && FrameBuilder.Next(ref r, out var message))
             {
                 _stats.MessagesIn++;
+                if (message.Length > WireLimits.MaxMessageBytes)
+                {
+                    CloseSession(s, DisconnectCause.ProtocolViolation, WireLimits.MessageTooLong(message.Length));
+                    return;
+                }
                 if (!TakeToken(s)) continue;
                 var type = (MsgType)message[0];
                 if (channel == NetChannel.Unreliable && type is not (MsgType.Stream or MsgType.Ping))

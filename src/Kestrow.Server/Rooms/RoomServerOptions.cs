@@ -1,3 +1,5 @@
+using Kestrow.Net.Wire;
+
 namespace Kestrow.Server.Rooms;
 
 /// <summary>Limits and timings of the room service; the defaults suit a public server.</summary>
@@ -32,4 +34,25 @@ public sealed class RoomServerOptions
     public double LobbyPushInterval { get; set; } = 0.25;
 
     public int MaxListedRooms { get; set; } = 500;
+
+    /// <summary>
+    /// Bytes a room's properties, lobby keys and players' properties may take together. A joiner gets all
+    /// of it in one message, which with the players' names must stay within 64 KiB; writes past it are refused.
+    /// </summary>
+    public int MaxRoomStateBytes { get; set; } = 40 * 1024;
+
+    /// <summary>The room list names the oldest visible rooms that fit this many bytes (and at most <see cref="MaxListedRooms"/>).</summary>
+    public int MaxRoomListBytes { get; set; } = 60 * 1024;
+
+    /// <summary>Throws with the setting named when the limits could let a message outgrow its 16-bit length.</summary>
+    public void Validate()
+    {
+        // Each player in a joiner's message: actor, name of up to 64 characters, property count.
+        int names = MaxPlayersPerRoom * (5 + 2 + WireLimits.MaxNameLength * 4 + 3);
+        if (MaxRoomStateBytes < 1 || MaxRoomStateBytes + names + 2048 > WireLimits.MaxFramedMessageBytes)
+            throw new ArgumentException(
+                $"rooms: MaxRoomStateBytes must be 1-{WireLimits.MaxFramedMessageBytes - names - 2048} with MaxPlayersPerRoom {MaxPlayersPerRoom}");
+        if (MaxRoomListBytes is < 64 or > WireLimits.MaxFramedMessageBytes - 16)
+            throw new ArgumentException($"rooms: MaxRoomListBytes must be 64-{WireLimits.MaxFramedMessageBytes - 16}");
+    }
 }
