@@ -11,7 +11,7 @@ internal sealed class Room(VersionSpace space, string name, long createdOrder)
     public readonly PropertyTable Properties = new();
 
     /// <summary>Instantiations and buffered calls in the order they happened, replayed to each joiner.</summary>
-    public readonly List<CachedEvent> Cache = [];
+    public readonly EventCache Cache = new();
 
     /// <summary>Live networked objects and their owners (0 = room-owned).</summary>
     public readonly Dictionary<int, int> Views = [];
@@ -52,7 +52,8 @@ internal sealed class Member(int actor, Session session)
 /// <param name="ViewId">The object the event belongs to; destroying it drops the event.</param>
 /// <param name="Actor">Who caused it; clean-up on leave drops the leaver's events.</param>
 /// <param name="Message">The server-to-client message, ready to send.</param>
-internal sealed record CachedEvent(int ViewId, int Actor, bool IsInstantiate, byte[] Message)
+/// <param name="Sender">Who sent it (the master for room-owned objects), whose budget it takes.</param>
+internal sealed record CachedEvent(int ViewId, int Actor, bool IsInstantiate, byte[] Message, int Sender)
 {
     /// <summary>Message holds the plaintext body, sealed afresh for each joiner under its own key.</summary>
     public bool Encrypted { get; init; }

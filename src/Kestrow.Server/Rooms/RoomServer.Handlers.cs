@@ -110,7 +110,16 @@ public sealed partial class RoomServer
         s.GameVersion = gameVersion;
         s.NickName = nick;
         s.Crypto = crypto;
-        if (!_spaces.TryGetValue(gameVersion, out var space)) _spaces[gameVersion] = space = new VersionSpace(gameVersion);
+        if (!_spaces.TryGetValue(gameVersion, out var space))
+        {
+            if (_spaces.Count >= _options.MaxGameVersions)
+            {
+                CloseSession(s, DisconnectCause.Rejected,
+                    $"the server serves {_options.MaxGameVersions} other game versions and no more; update the game");
+                return null;
+            }
+            _spaces[gameVersion] = space = new VersionSpace(gameVersion);
+        }
         s.Space = space;
         var w = Begin(MsgType.Welcome);
         w.WriteVarUInt(Protocol.Version);
@@ -221,6 +230,7 @@ public sealed partial class RoomServer
             return Fail(ErrorCode.TooLarge, $"the room's properties take {propertyBytes + lobbyKeyBytes} bytes; a room holds at most {_options.MaxRoomStateBytes}");
         var space = s.Space!;
         if (space.Rooms.Count >= _options.MaxRoomsPerVersion) return Fail(ErrorCode.ServerFull, "the server has no room for more rooms; try again later");
+        if (OverVersionBudget(space, propertyBytes + lobbyKeyBytes) is { } versionFull) return versionFull;
         if (name.Length == 0)
         {
             do name = $"room-{space.NextRoomNumber++}"; while (space.Rooms.ContainsKey(name));
@@ -241,6 +251,7 @@ public sealed partial class RoomServer
         };
         room.Properties.Merge(props);
         space.Rooms[name] = room;
+        space.Bytes += room.StateBytes;
         _log.LogInformation("Room {Room} created by {Nick} (version {Version}, max {Max})", name, s.NickName, space.Version, maxPlayers);
         AddMember(room, s);
         return null;
@@ -362,9 +373,11 @@ public sealed partial class RoomServer
         _log.LogInformation("{Nick} left room {Room} (actor {Actor}, {Cause})", s.NickName, room.Name, member.Actor,
             leaveCause?.ToString() ?? "disconnected");
 
+        room.Space.Bytes -= member.PropertyBytes;
         if (room.Members.Count == 0)
         {
             room.Space.Rooms.Remove(room.Name);
+            room.Space.Bytes -= room.StateBytes + room.Cache.Bytes;
             LobbyChanged(room);
             _log.LogInformation("Room {Room} closed: last player left", room.Name);
             return;
@@ -380,7 +393,7 @@ public sealed partial class RoomServer
                 w.WriteVarInt(viewId);
                 SendToRoom(room, member.Actor);
             }
-            room.Cache.RemoveAll(e => e.Actor == member.Actor);
+            room.Space.Bytes -= room.Cache.RemoveActor(member.Actor);
         }
         Begin(MsgType.PlayerLeft).WriteVarInt(member.Actor);
         SendToRoom(room, member.Actor);
@@ -406,6 +419,7 @@ public sealed partial class RoomServer
         int after = WireSize.TableAfter(room.Properties, room.PropertyBytes, changes);
         if (OverStateBudget(room, after - room.PropertyBytes) is { } full) return full;
         room.Properties.Merge(changes);
+        room.Space.Bytes += after - room.PropertyBytes;
         room.PropertyBytes = after;
         foreach (var key in changes.Keys)
             if (Array.IndexOf(room.LobbyKeys, key) >= 0) LobbyChanged(room);
@@ -427,6 +441,7 @@ public sealed partial class RoomServer
         if (OverStateBudget(room, after - member.PropertyBytes) is { } full) return full;
         member.Properties.Merge(changes);
         room.MemberPropertyBytes += after - member.PropertyBytes;
+        room.Space.Bytes += after - member.PropertyBytes;
         member.PropertyBytes = after;
         SendPropertyChange(s, room, MsgType.PlayerPropsChanged, target, changes);
         return null;
@@ -435,9 +450,39 @@ public sealed partial class RoomServer
     /// <summary>Refuses a write that would grow what each joiner is sent past the budget; shrinking is always allowed.</summary>
     private Refusal? OverStateBudget(Room room, int growth)
     {
-        if (growth <= 0 || room.StateBytes + growth <= _options.MaxRoomStateBytes) return null;
-        return Fail(ErrorCode.TooLarge,
-            $"the room's and its players' properties would take {room.StateBytes + growth} bytes; a room holds at most {_options.MaxRoomStateBytes}");
+        if (growth <= 0) return null;
+        if (room.StateBytes + growth > _options.MaxRoomStateBytes)
+            return Fail(ErrorCode.TooLarge,
+                $"the room's and its players' properties would take {room.StateBytes + growth} bytes; a room holds at most {_options.MaxRoomStateBytes}");
+        return OverVersionBudget(room.Space, growth);
+    }
+
+    private Refusal? OverVersionBudget(VersionSpace space, long growth) =>
+        growth > 0 && space.Bytes + growth > _options.MaxBytesPerVersion
+            ? Fail(ErrorCode.ServerFull, "the server holds all it can for this game version; try again later")
+            : null;
+
+    /// <summary>
+    /// Refuses an event for later joiners when its sender's share, the room's cache or the version's
+    /// budget would overflow; the sender alone is refused, everyone else's events still fit.
+    /// </summary>
+    private Refusal? OverCacheBudget(Session s, Room room, int messageBytes)
+    {
+        int size = messageBytes + 64;
+        if (room.Cache.Count >= _options.MaxCachedEventsPerRoom)
+            return Fail(ErrorCode.TooLarge, $"the room keeps at most {_options.MaxCachedEventsPerRoom} objects and buffered calls");
+        if (room.Cache.BytesOf(s.Actor) + size > _options.MaxCachedBytesPerActor)
+            return Fail(ErrorCode.TooLarge,
+                $"this client's objects and buffered calls in the room would take more than {_options.MaxCachedBytesPerActor} bytes; destroy some first");
+        if (room.Cache.Bytes + size > _options.MaxCachedBytesPerRoom)
+            return Fail(ErrorCode.TooLarge, $"the room's objects and buffered calls would take more than {_options.MaxCachedBytesPerRoom} bytes");
+        return OverVersionBudget(room.Space, size);
+    }
+
+    private static void Cache(Room room, CachedEvent e)
+    {
+        room.Cache.Add(e);
+        room.Space.Bytes += EventCache.SizeOf(e);
     }
 
     private static int CountAfter(PropertyTable current, PropertyTable changes)
@@ -511,8 +556,6 @@ public sealed partial class RoomServer
         if (!r.Ok) return Bad(r.Error!);
         if (viewId <= 0) return Invalid($"view id {viewId} is not valid");
         if (target > RpcTarget.AllViaServer) return Invalid($"unknown call target {(byte)target}");
-        if (target == RpcTarget.AllBuffered && room.Cache.Count >= _options.MaxCachedEventsPerRoom)
-            return Fail(ErrorCode.TooLarge, "the room's buffer of calls is full");
 
         // Body after the type byte: [sender][view][method][args]; the sender is ours to stamp, never the peer's.
         var body = new WireWriter(64 + argsEnd - argsStart);
@@ -521,19 +564,20 @@ public sealed partial class RoomServer
         body.WriteString(method);
         body.WriteBytes(r.Slice(argsStart, argsEnd));
 
+        if (target == RpcTarget.AllBuffered && OverCacheBudget(s, room, 1 + body.Length + 28) is { } full) return full;
         int except = target == RpcTarget.AllViaServer ? 0 : s.Actor;
         if (encrypted)
         {
             var plain = body.ToArray();
             foreach (var m in room.Members)
                 if (m.Actor != except) SendSealed(m.Session, plain);
-            if (target == RpcTarget.AllBuffered) room.Cache.Add(new CachedEvent(viewId, s.Actor, false, plain) { Encrypted = true });
+            if (target == RpcTarget.AllBuffered) Cache(room, new CachedEvent(viewId, s.Actor, false, plain, s.Actor) { Encrypted = true });
             return null;
         }
         var w = Begin(MsgType.RpcEvent);
         w.WriteBytes(body.WrittenSpan);
         SendToRoom(room, except);
-        if (target == RpcTarget.AllBuffered) room.Cache.Add(new CachedEvent(viewId, s.Actor, false, w.ToArray()));
+        if (target == RpcTarget.AllBuffered) Cache(room, new CachedEvent(viewId, s.Actor, false, w.ToArray(), s.Actor));
         return null;
     }
 
@@ -571,7 +615,7 @@ public sealed partial class RoomServer
                 $"{s.Actor * Protocol.ViewIdsPerActor + 1}-{s.Actor * Protocol.ViewIdsPerActor + Protocol.ViewIdsPerActor - 1}");
         }
         if (room.Views.ContainsKey(viewId)) return Invalid($"view id {viewId} is already in use");
-        if (room.Cache.Count >= _options.MaxCachedEventsPerRoom) return Fail(ErrorCode.TooLarge, "the room holds too many objects");
+        if (OverCacheBudget(s, room, 64 + template.Length * 3 + (dataEnd - dataStart)) is { } full) return full;
 
         int owner = roomOwned ? 0 : s.Actor;
         var w = Begin(MsgType.InstantiateEvent);
@@ -582,7 +626,7 @@ public sealed partial class RoomServer
         w.WriteQuaternion(rotation);
         w.WriteBytes(r.Slice(dataStart, dataEnd));
         room.Views[viewId] = owner;
-        room.Cache.Add(new CachedEvent(viewId, owner, true, w.ToArray()));
+        Cache(room, new CachedEvent(viewId, owner, true, w.ToArray(), s.Actor));
         SendToRoom(room, s.Actor);
         return null;
     }
@@ -608,7 +652,7 @@ public sealed partial class RoomServer
     private static void DestroyView(Room room, int viewId)
     {
         room.Views.Remove(viewId);
-        room.Cache.RemoveAll(e => e.ViewId == viewId);
+        room.Space.Bytes -= room.Cache.RemoveView(viewId);
     }
 
     private Refusal? HandleStream(Session s, Room room, ref WireReader r)

@@ -46,6 +46,8 @@ public sealed partial class RoomServer : IServerEndpoint
         {
             _stats.Sessions = _sessions.Count;
             _stats.Rooms = _spaces.Values.Sum(s => s.Rooms.Count);
+            _stats.HeldBytes = _spaces.Values.Sum(s => s.Bytes);
+            _stats.GameVersions = _spaces.Count;
             return _stats.Snapshot();
         }
     }

@@ -20,6 +20,16 @@ public sealed class RoomServerOptions
     /// <summary>Instantiations plus buffered calls kept per room for later joiners.</summary>
     public int MaxCachedEventsPerRoom { get; set; } = 4096;
 
+    /// <summary>Bytes of instantiations and buffered calls a room keeps for later joiners, and one sender's share of them.</summary>
+    public int MaxCachedBytesPerRoom { get; set; } = 1024 * 1024;
+    public int MaxCachedBytesPerActor { get; set; } = 256 * 1024;
+
+    /// <summary>Bytes the rooms of one game version hold together (cached events and properties).</summary>
+    public long MaxBytesPerVersion { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>Game versions served at once; a client of one more is turned away.</summary>
+    public int MaxGameVersions { get; set; } = 16;
+
     /// <summary>Messages a session may send per second, sustained, and in one burst.</summary>
     public double MessagesPerSecond { get; set; } = 600;
     public double MessageBurst { get; set; } = 1200;

@@ -15,5 +15,10 @@ public sealed class RoomServerStats
     public int Sessions;
     public int Rooms;
 
+    /// <summary>Bytes the rooms hold for later joiners: cached events and properties.</summary>
+    public long HeldBytes;
+
+    public int GameVersions;
+
     public RoomServerStats Snapshot() => (RoomServerStats)MemberwiseClone();
 }
