@@ -25,6 +25,8 @@ public sealed partial class ChatServer : IServerEndpoint
     private readonly Dictionary<string, ChatSpace> _spaces = new(StringComparer.Ordinal);
     private readonly List<ChatSession> _queued = [];
     private readonly WireWriter _msg = new(512);
+    private readonly AddressCounts _sessionsByAddress = new();
+    private readonly AddressCounts _channelsByAddress = new();
     private int _nextSession = 1;
     private int _channelCount;
     private double _nextHousekeeping;
@@ -51,6 +53,12 @@ public sealed partial class ChatServer : IServerEndpoint
             link.Close(DisconnectCause.Rejected, "the chat server is full; try again later");
             return id;
         }
+        if (_sessionsByAddress.AtLimit(link.Address, _options.MaxSessionsPerAddress))
+        {
+            link.Close(DisconnectCause.Rejected, AddressCounts.TooManyConnections(_options.MaxSessionsPerAddress));
+            return id;
+        }
+        _sessionsByAddress.Add(link.Address);
         double now = _clock.Now;
         _sessions[id] = new ChatSession(id, link, now)
         {
@@ -211,7 +219,7 @@ public sealed partial class ChatServer : IServerEndpoint
                 if (list.Count == 0) space.Users.Remove(s.UserId);
             }
         }
-        _sessions.Remove(s.Id);
+        if (_sessions.Remove(s.Id)) _sessionsByAddress.Remove(s.Address);
     }
 
     private void Leave(ChatSpace space, ChatSession s, ChatChannel c)
@@ -232,6 +240,8 @@ public sealed partial class ChatServer : IServerEndpoint
 
     private void DropChannel(ChatSpace space, ChatChannel c)
     {
-        if (space.Channels.Remove(c.Name)) _channelCount--;
+        if (!space.Channels.Remove(c.Name)) return;
+        _channelCount--;
+        _channelsByAddress.Remove(c.CreatorAddress);
     }
 }

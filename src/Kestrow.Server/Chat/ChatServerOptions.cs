@@ -10,6 +10,12 @@ public sealed class ChatServerOptions
 
     public int MaxSessions { get; set; } = 5000;
 
+    /// <summary>Connections one network address may hold at once; 0 means no limit.</summary>
+    public int MaxSessionsPerAddress { get; set; } = 16;
+
+    /// <summary>Channels created from one network address that the server may hold at once (idle ones included); 0 means no limit.</summary>
+    public int MaxChannelsPerAddress { get; set; } = 32;
+
     /// <summary>Lines each channel keeps for late subscribers.</summary>
     public int HistoryPerChannel { get; set; } = 100;
 

@@ -24,7 +24,13 @@ public sealed class ChatServiceHost(IOptions<ServerSettings> settings, ILoggerFa
         {
             BindAddress = bind,
             Port = s.ChatPort,
-            Chat = new ChatServerOptions { AppIds = appIds, MaxSessions = s.MaxClients },
+            Chat = new ChatServerOptions
+            {
+                AppIds = appIds,
+                MaxSessions = s.MaxClients,
+                MaxSessionsPerAddress = Math.Max(0, s.MaxClientsPerAddress),
+                MaxChannelsPerAddress = Math.Max(0, s.MaxChatChannelsPerAddress),
+            },
         }, loggerFactory);
     }
 }

@@ -30,7 +30,8 @@ public sealed class EmbeddedServices : IDisposable
         var services = new EmbeddedServices();
         try
         {
-            rooms ??= new RoomServerOptions();
+            // Only this machine reaches them, and every client has its address: no per-address limits.
+            rooms ??= new RoomServerOptions { MaxSessionsPerAddress = 0, MaxRoomsPerAddress = 0 };
             rooms.Region = Region;
             services.Add(new UdpRoomService(new UdpRoomServiceOptions
             {
@@ -43,7 +44,7 @@ public sealed class EmbeddedServices : IDisposable
             {
                 BindAddress = IPAddress.Loopback,
                 Port = 0,
-                Chat = chat ?? new ChatServerOptions(),
+                Chat = chat ?? new ChatServerOptions { MaxSessionsPerAddress = 0, MaxChannelsPerAddress = 0 },
             }, loggerFactory));
         }
         catch

@@ -26,7 +26,8 @@ public sealed class UdpChatService : UdpService
 
     private UdpChatService(UdpChatServiceOptions options, ILoggerFactory loggerFactory, ChatServer core)
         : base(loggerFactory.CreateLogger<UdpChatService>(), core, options.BindAddress, options.Port, options.TickInterval,
-            receivePollMs: options.TickInterval.TotalMilliseconds, options.DisconnectTimeoutMs, options.Chat.MaxSessions, statistics: false)
+            receivePollMs: options.TickInterval.TotalMilliseconds, options.DisconnectTimeoutMs, options.Chat.MaxSessions,
+            options.Chat.MaxSessionsPerAddress, statistics: false)
     {
         _options = options;
         _core = core;

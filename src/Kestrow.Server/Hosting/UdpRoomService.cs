@@ -33,7 +33,7 @@ public sealed class UdpRoomService : UdpService
 
     private UdpRoomService(UdpRoomServiceOptions options, ILoggerFactory loggerFactory, RoomServer core)
         : base(loggerFactory.CreateLogger<UdpRoomService>(), core, options.BindAddress, options.Port, options.TickInterval,
-            ReceivePollMs, options.DisconnectTimeoutMs, options.Rooms.MaxSessions, statistics: true)
+            ReceivePollMs, options.DisconnectTimeoutMs, options.Rooms.MaxSessions, options.Rooms.MaxSessionsPerAddress, statistics: true)
     {
         _options = options;
         _core = core;

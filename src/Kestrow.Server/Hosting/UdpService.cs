@@ -22,13 +22,16 @@ public abstract class UdpService : INetworkService, INetEventListener
     private readonly double _tickMs;
     private readonly double _receivePollMs;
     private readonly int _maxSessions;
+    private readonly int _maxSessionsPerAddress;
+    private readonly AddressCounts _peersByAddress = new();
+    private readonly Dictionary<NetPeer, string> _countedPeers = [];
     private Thread? _thread;
     private volatile bool _running;
     private volatile string _stopReason = "the server is shutting down";
 
     /// <param name="receivePollMs">Longest the loop sleeps before receiving again, whatever the tick interval.</param>
     protected UdpService(ILogger log, IServerEndpoint core, IPAddress bindAddress, int port, TimeSpan tickInterval,
-        double receivePollMs, int disconnectTimeoutMs, int maxSessions, bool statistics)
+        double receivePollMs, int disconnectTimeoutMs, int maxSessions, int maxSessionsPerAddress, bool statistics)
     {
         Log = log;
         _core = core;
@@ -37,6 +40,7 @@ public abstract class UdpService : INetworkService, INetEventListener
         _tickMs = Math.Max(0.1, tickInterval.TotalMilliseconds);
         _receivePollMs = receivePollMs;
         _maxSessions = maxSessions;
+        _maxSessionsPerAddress = maxSessionsPerAddress;
         Net = new NetManager(this)
         {
             ChannelsCount = 2,
@@ -197,14 +201,23 @@ public abstract class UdpService : INetworkService, INetEventListener
             request.Reject(DisconnectPayload.Encode(DisconnectCause.Rejected, FullReason));
             return;
         }
+        // Turned away here, before the transport keeps any state for it: one address must not fill the server.
+        string address = request.RemoteEndPoint.Address.ToString();
+        if (_peersByAddress.AtLimit(address, _maxSessionsPerAddress))
+        {
+            request.Reject(DisconnectPayload.Encode(DisconnectCause.Rejected, AddressCounts.TooManyConnections(_maxSessionsPerAddress)));
+            return;
+        }
         // One key for both services: a room client that dialled the chat port is then told so in words.
-        request.AcceptIfKey(Protocol.ConnectKey);
+        if (request.AcceptIfKey(Protocol.ConnectKey) is { } peer && _countedPeers.TryAdd(peer, address))
+            _peersByAddress.Add(address);
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer) => peer.Tag = _core.OnOpen(new LitePeerLink(Net, peer));
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
+        if (_countedPeers.Remove(peer, out var address)) _peersByAddress.Remove(address);
         if (peer.Tag is not int session) return;
         peer.Tag = null;
         _core.OnClose(session, LitePeerLink.CauseOf(info.Reason), info.Reason.ToString());

@@ -25,6 +25,9 @@ internal sealed class Room(VersionSpace space, string name, long createdOrder)
     public int MasterActor;
     public string Scene = "";
 
+    /// <summary>The network address of the session that created it, for the per-address room limit.</summary>
+    public string CreatorAddress = "";
+
     public bool IsFull => MaxPlayers > 0 && Members.Count >= MaxPlayers;
 
     /// <summary>Encoded sizes of what every joiner is sent: the room's properties, its lobby keys, its players' properties.</summary>

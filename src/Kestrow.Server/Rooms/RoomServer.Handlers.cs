@@ -231,6 +231,9 @@ public sealed partial class RoomServer
         var space = s.Space!;
         if (space.Rooms.Count >= _options.MaxRoomsPerVersion) return Fail(ErrorCode.ServerFull, "the server has no room for more rooms; try again later");
         if (OverVersionBudget(space, propertyBytes + lobbyKeyBytes) is { } versionFull) return versionFull;
+        if (_roomsByAddress.AtLimit(s.Address, _options.MaxRoomsPerAddress))
+            return Fail(ErrorCode.AddressLimit,
+                $"{_options.MaxRoomsPerAddress} rooms made from your address are still open, the most one address may have; join one of them or wait");
         if (name.Length == 0)
         {
             do name = $"room-{space.NextRoomNumber++}"; while (space.Rooms.ContainsKey(name));
@@ -248,7 +251,9 @@ public sealed partial class RoomServer
             LobbyKeys = keys.ToArray(),
             PropertyBytes = propertyBytes,
             LobbyKeyBytes = lobbyKeyBytes,
+            CreatorAddress = s.Address,
         };
+        _roomsByAddress.Add(s.Address);
         room.Properties.Merge(props);
         space.Rooms[name] = room;
         space.Bytes += room.StateBytes;
@@ -378,6 +383,7 @@ public sealed partial class RoomServer
         {
             room.Space.Rooms.Remove(room.Name);
             room.Space.Bytes -= room.StateBytes + room.Cache.Bytes;
+            _roomsByAddress.Remove(room.CreatorAddress);
             LobbyChanged(room);
             _log.LogInformation("Room {Room} closed: last player left", room.Name);
             return;

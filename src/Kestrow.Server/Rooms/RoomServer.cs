@@ -24,6 +24,8 @@ public sealed partial class RoomServer : IServerEndpoint
     private List<Session> _flushing = [];
     private readonly WireWriter _msg = new(512);
     private readonly RoomServerStats _stats = new();
+    private readonly AddressCounts _sessionsByAddress = new();
+    private readonly AddressCounts _roomsByAddress = new();
     private int _nextSession = 1;
     private double _nextHousekeeping;
 
@@ -62,6 +64,12 @@ public sealed partial class RoomServer : IServerEndpoint
             link.Close(DisconnectCause.Rejected, "the server is full; try again later");
             return id;
         }
+        if (_sessionsByAddress.AtLimit(link.Address, _options.MaxSessionsPerAddress))
+        {
+            link.Close(DisconnectCause.Rejected, AddressCounts.TooManyConnections(_options.MaxSessionsPerAddress));
+            return id;
+        }
+        _sessionsByAddress.Add(link.Address);
         _sessions[id] = new Session(id, link, _clock.Now)
         {
             Messages = new TokenBucket(_options.MessagesPerSecond, _options.MessageBurst, _clock.Now),
@@ -314,6 +322,6 @@ public sealed partial class RoomServer : IServerEndpoint
         if (s.Space is { } space && space.Lobby.Remove(s)) { }
         s.Crypto?.Dispose();
         s.Crypto = null;
-        _sessions.Remove(s.Id);
+        if (_sessions.Remove(s.Id)) _sessionsByAddress.Remove(s.Address);
     }
 }

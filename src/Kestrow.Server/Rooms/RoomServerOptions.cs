@@ -9,6 +9,12 @@ public sealed class RoomServerOptions
     public string Region { get; set; } = "local";
 
     public int MaxSessions { get; set; } = 5000;
+
+    /// <summary>Connections one network address may hold at once; 0 means no limit.</summary>
+    public int MaxSessionsPerAddress { get; set; } = 16;
+
+    /// <summary>Rooms created from one network address that may exist at once; 0 means no limit.</summary>
+    public int MaxRoomsPerAddress { get; set; } = 8;
     public int MaxRoomsPerVersion { get; set; } = 5000;
 
     /// <summary>Room size when the creator asks for no limit.</summary>
