@@ -1,9 +1,12 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
+using System.Net.Sockets;
 using System.Numerics;
 using Kestrow.Net;
 using Kestrow.Net.Transport;
 using Kestrow.Server.Hosting;
+using Microsoft.Extensions.Logging;
 
 namespace Kestrow.Server.Tests;
 
@@ -97,6 +100,61 @@ public class HostileUdpTests
         }
         AssertStillServed(c[0], c[2], c);
         Assert.True(received > 0);
+        foreach (var x in c) x.Dispose();
+    }
+
+    /// <summary>Keeps every line logged, from any thread.</summary>
+    private sealed class LogLines : ILoggerProvider, ILogger
+    {
+        public readonly ConcurrentQueue<string> Lines = new();
+        public ILogger CreateLogger(string categoryName) => this;
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            Lines.Enqueue(formatter(state, exception));
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void Garbage_datagrams_are_counted_and_summed_up_at_most_once_a_second_while_clients_are_served()
+    {
+        var log = new LogLines();
+        using var factory = LoggerFactory.Create(b => b.AddProvider(log).SetMinimumLevel(LogLevel.Trace));
+        using var service = new UdpRoomService(new UdpRoomServiceOptions
+        {
+            BindAddress = IPAddress.Loopback,
+            Port = 0,
+            StatsInterval = TimeSpan.Zero,
+        }, factory);
+        service.Start();
+        var c = Room(service.Port, "g", 2);
+
+        using var noise = new UdpClient();
+        var target = new IPEndPoint(IPAddress.Loopback, service.Port);
+        var rng = new Random(5);
+        var clock = Stopwatch.StartNew();
+        int sent = 0;
+        while (clock.Elapsed < TimeSpan.FromSeconds(1.5))
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                var junk = new byte[rng.Next(1, 80)];
+                rng.NextBytes(junk);
+                noise.Send(junk, junk.Length, target);
+                sent++;
+            }
+            foreach (var x in c) x.Service();
+            Thread.Sleep(5);
+        }
+        UdpTests.Until(() => service.UnreadableDatagrams > sent / 4, c);
+        AssertStillServed(c[0], c[1], c);
+        Thread.Sleep(1100); // the last summary is due by now
+        foreach (var x in c) x.Service();
+        double seconds = clock.Elapsed.TotalSeconds;
+
+        var summaries = log.Lines.Where(l => l.Contains("unreadable datagrams", StringComparison.Ordinal)).ToList();
+        Assert.InRange(summaries.Count, 1, (int)Math.Ceiling(seconds) + 1);
+        Assert.DoesNotContain(log.Lines, l => l.Contains("bad!", StringComparison.Ordinal));
         foreach (var x in c) x.Dispose();
     }
 }

@@ -114,10 +114,35 @@ public abstract class UdpService : INetworkService, INetEventListener
 
     public void Dispose() => Stop("the server is shutting down");
 
+    /// <summary>Datagrams the transport could not read (garbage, or not our protocol), since the service started.</summary>
+    public long UnreadableDatagrams => _transport?.Unreadable ?? 0;
+
+    private TransportLog.Counter? _transport;
+    private long _unreadableReported;
+    private double _lastTransportReport = double.NegativeInfinity;
+
+    /// <summary>What the transport reported, as one summary at most once a second however much garbage arrives.</summary>
+    private void ReportTransport(double now)
+    {
+        if (_transport is not { } t || now - _lastTransportReport < 1) return;
+        long fresh = t.Unreadable - _unreadableReported;
+        if (fresh == 0 && t.Other.Count == 0) return;
+        if (fresh > 0)
+        {
+            double seconds = Math.Min(now - _lastTransportReport, now);
+            Log.LogWarning("{Count} unreadable datagrams dropped in the last {Seconds:F1} s ({Total} since start)",
+                fresh, seconds, t.Unreadable);
+        }
+        while (t.Other.TryDequeue(out var line)) Log.LogWarning("Transport: {Line}", line);
+        _unreadableReported = t.Unreadable;
+        _lastTransportReport = now;
+    }
+
     private void Run()
     {
         var clock = Stopwatch.StartNew();
         double lastUpdate = 0, nextTick = 0;
+        _transport = TransportLog.Attach();
         Guard(OnRunStart);
         while (_running)
         {
@@ -143,6 +168,7 @@ public abstract class UdpService : INetworkService, INetEventListener
                     }
                 }
                 OnWake();
+                ReportTransport(clock.Elapsed.TotalSeconds);
             }
             catch (Exception e)
             {
@@ -162,6 +188,7 @@ public abstract class UdpService : INetworkService, INetEventListener
             Thread.Sleep(2);
         }
         Guard(Net.Stop);
+        TransportLog.Detach();
         LogStopped(_stopReason);
     }
 
