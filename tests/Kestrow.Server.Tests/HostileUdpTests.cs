@@ -76,7 +76,7 @@ public class HostileUdpTests
         }
         AssertStillServed(c[0], c[1], c);
         Assert.Contains(1002, refused);
-        Assert.Contains(980, streams.Concat([980]).ToList()); // small ones travel (unreliable: not all need land)
+        Assert.NotEmpty(streams); // the ones that fit travel (unreliable: not every one need land)
         Assert.All(streams, n => Assert.DoesNotContain(n, refused));
         Assert.Contains(errors, e => e.Item1 == ErrorCode.TooLarge && e.Item2.Contains("bytes", StringComparison.Ordinal));
         foreach (var x in c) x.Dispose();
