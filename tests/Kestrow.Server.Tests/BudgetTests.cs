@@ -53,6 +53,30 @@ public class BudgetTests
     }
 
     [Fact]
+    public void Leaving_and_rejoining_under_a_new_actor_number_starts_no_new_share()
+    {
+        var rig = new Rig(options: new RoomServerOptions { MaxCachedBytesPerActor = 64 * 1024, MaxCachedBytesPerRoom = 400 * 1024 });
+        var host = rig.Room(1, new RoomOptions { MaxPlayers = 8, CleanupCacheOnLeave = false })[0];
+        var attacker = new RoomClient(new RoomClientSettings { SendRate = 0 }, rig.Hub.Clock) { NickName = "A" };
+        attacker.Connect(rig.Hub.Network.Connect("203.0.113.9"), rig.Hub.GameVersion);
+        rig.Hub.Attach(attacker);
+        rig.Settle(() => attacker.IsConnectedAndReady);
+        var errors = Errors(attacker);
+        int total = 0;
+        for (int round = 0; round < 3; round++)
+        {
+            attacker.JoinRoom("arena");
+            rig.Settle(() => attacker.InRoom);
+            total += Fill(rig, attacker, 20, errors);
+            attacker.LeaveRoom();
+            rig.Settle(() => attacker.State == ClientState.ConnectedToMaster);
+        }
+        Assert.InRange(total, 12, 16); // one share in all, not one per actor number it had
+        var hostErrors = Errors(host);
+        Assert.Equal(10, Fill(rig, host, 10, hostErrors));
+    }
+
+    [Fact]
     public void A_full_room_cache_refuses_whoever_would_overflow_it_and_what_rooms_hold_is_freed_when_they_go()
     {
         var rig = new Rig(options: new RoomServerOptions { MaxCachedBytesPerRoom = 100 * 1024 });

@@ -8,6 +8,7 @@ internal sealed class EventCache
 {
     private readonly List<CachedEvent> _events = [];
     private readonly Dictionary<int, int> _bytesBySender = [];
+    private readonly Dictionary<string, int> _bytesByAddress = new(StringComparer.Ordinal);
 
     public int Count => _events.Count;
     public int Bytes { get; private set; }
@@ -16,6 +17,9 @@ internal sealed class EventCache
 
     /// <summary>Bytes held by events that <paramref name="actor"/> sent.</summary>
     public int BytesOf(int actor) => _bytesBySender.GetValueOrDefault(actor);
+
+    /// <summary>Bytes held by events sent from <paramref name="address"/>, whatever actor numbers it had: leaving and coming back starts no new share.</summary>
+    public int BytesFrom(string address) => _bytesByAddress.GetValueOrDefault(address);
 
     public static int SizeOf(CachedEvent e) => e.Message.Length + 64; // the record and list slot around it
 
@@ -46,8 +50,14 @@ internal sealed class EventCache
     private void Charge(CachedEvent e, int bytes)
     {
         Bytes += bytes;
-        int now = _bytesBySender.GetValueOrDefault(e.Sender) + bytes;
-        if (now == 0) _bytesBySender.Remove(e.Sender);
-        else _bytesBySender[e.Sender] = now;
+        Add(_bytesBySender, e.Sender, bytes);
+        Add(_bytesByAddress, e.SenderAddress, bytes);
+    }
+
+    private static void Add<TKey>(Dictionary<TKey, int> shares, TKey key, int bytes) where TKey : notnull
+    {
+        int now = shares.GetValueOrDefault(key) + bytes;
+        if (now == 0) shares.Remove(key);
+        else shares[key] = now;
     }
 }

@@ -56,7 +56,8 @@ internal sealed class Member(int actor, Session session)
 /// <param name="Actor">Who caused it; clean-up on leave drops the leaver's events.</param>
 /// <param name="Message">The server-to-client message, ready to send.</param>
 /// <param name="Sender">Who sent it (the master for room-owned objects), whose budget it takes.</param>
-internal sealed record CachedEvent(int ViewId, int Actor, bool IsInstantiate, byte[] Message, int Sender)
+/// <param name="SenderAddress">The sender's network address, whose budget it takes too.</param>
+internal sealed record CachedEvent(int ViewId, int Actor, bool IsInstantiate, byte[] Message, int Sender, string SenderAddress)
 {
     /// <summary>Message holds the plaintext body, sealed afresh for each joiner under its own key.</summary>
     public bool Encrypted { get; init; }

@@ -477,9 +477,10 @@ public sealed partial class RoomServer
         int size = messageBytes + 64;
         if (room.Cache.Count >= _options.MaxCachedEventsPerRoom)
             return Fail(ErrorCode.TooLarge, $"the room keeps at most {_options.MaxCachedEventsPerRoom} objects and buffered calls");
-        if (room.Cache.BytesOf(s.Actor) + size > _options.MaxCachedBytesPerActor)
+        if (room.Cache.BytesOf(s.Actor) + size > _options.MaxCachedBytesPerActor
+            || (s.Address.Length > 0 && room.Cache.BytesFrom(s.Address) + size > _options.MaxCachedBytesPerActor))
             return Fail(ErrorCode.TooLarge,
-                $"this client's objects and buffered calls in the room would take more than {_options.MaxCachedBytesPerActor} bytes; destroy some first");
+                $"this client's (or its address's) objects and buffered calls in the room would take more than {_options.MaxCachedBytesPerActor} bytes; destroy some first");
         if (room.Cache.Bytes + size > _options.MaxCachedBytesPerRoom)
             return Fail(ErrorCode.TooLarge, $"the room's objects and buffered calls would take more than {_options.MaxCachedBytesPerRoom} bytes");
         return OverVersionBudget(room.Space, size);
@@ -577,13 +578,13 @@ public sealed partial class RoomServer
             var plain = body.ToArray();
             foreach (var m in room.Members)
                 if (m.Actor != except) SendSealed(m.Session, plain);
-            if (target == RpcTarget.AllBuffered) Cache(room, new CachedEvent(viewId, s.Actor, false, plain, s.Actor) { Encrypted = true });
+            if (target == RpcTarget.AllBuffered) Cache(room, new CachedEvent(viewId, s.Actor, false, plain, s.Actor, s.Address) { Encrypted = true });
             return null;
         }
         var w = Begin(MsgType.RpcEvent);
         w.WriteBytes(body.WrittenSpan);
         SendToRoom(room, except);
-        if (target == RpcTarget.AllBuffered) Cache(room, new CachedEvent(viewId, s.Actor, false, w.ToArray(), s.Actor));
+        if (target == RpcTarget.AllBuffered) Cache(room, new CachedEvent(viewId, s.Actor, false, w.ToArray(), s.Actor, s.Address));
         return null;
     }
 
@@ -632,7 +633,7 @@ public sealed partial class RoomServer
         w.WriteQuaternion(rotation);
         w.WriteBytes(r.Slice(dataStart, dataEnd));
         room.Views[viewId] = owner;
-        Cache(room, new CachedEvent(viewId, owner, true, w.ToArray(), s.Actor));
+        Cache(room, new CachedEvent(viewId, owner, true, w.ToArray(), s.Actor, s.Address));
         SendToRoom(room, s.Actor);
         return null;
     }

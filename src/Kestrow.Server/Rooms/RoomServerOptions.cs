@@ -26,7 +26,10 @@ public sealed class RoomServerOptions
     /// <summary>Instantiations plus buffered calls kept per room for later joiners.</summary>
     public int MaxCachedEventsPerRoom { get; set; } = 4096;
 
-    /// <summary>Bytes of instantiations and buffered calls a room keeps for later joiners, and one sender's share of them.</summary>
+    /// <summary>
+    /// Bytes of instantiations and buffered calls a room keeps for later joiners, and one sender's share
+    /// of them (per actor, and per network address so that leaving and rejoining starts no new share).
+    /// </summary>
     public int MaxCachedBytesPerRoom { get; set; } = 1024 * 1024;
     public int MaxCachedBytesPerActor { get; set; } = 256 * 1024;
 
