@@ -16,6 +16,12 @@ public sealed class ChatServerOptions
     /// <summary>Channels created from one network address that the server may hold at once (idle ones included); 0 means no limit.</summary>
     public int MaxChannelsPerAddress { get; set; } = 32;
 
+    /// <summary>
+    /// Checks the tickets clients present for their user ids; must hold the room service's secret.
+    /// None: a secret of this server's own, so only tickets issued through <see cref="ChatServer.Tickets"/> pass.
+    /// </summary>
+    public ChatTickets? Tickets { get; set; }
+
     /// <summary>Lines each channel keeps for late subscribers.</summary>
     public int HistoryPerChannel { get; set; } = 100;
 

@@ -30,6 +30,7 @@ public sealed class ChatServiceHost(IOptions<ServerSettings> settings, ILoggerFa
                 MaxSessions = s.MaxClients,
                 MaxSessionsPerAddress = Math.Max(0, s.MaxClientsPerAddress),
                 MaxChannelsPerAddress = Math.Max(0, s.MaxChatChannelsPerAddress),
+                Tickets = s.LoadChatTickets(loggerFactory.CreateLogger<ChatServiceHost>()),
             },
         }, loggerFactory);
     }

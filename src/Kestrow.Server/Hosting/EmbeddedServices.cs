@@ -33,6 +33,10 @@ public sealed class EmbeddedServices : IDisposable
             // Only this machine reaches them, and every client has its address: no per-address limits.
             rooms ??= new RoomServerOptions { MaxSessionsPerAddress = 0, MaxRoomsPerAddress = 0 };
             rooms.Region = Region;
+            chat ??= new ChatServerOptions { MaxSessionsPerAddress = 0, MaxChannelsPerAddress = 0 };
+            // Both services live in this process, so they share one secret that is never written anywhere.
+            services.ChatTickets = rooms.ChatTickets ??= chat.Tickets ?? ChatTickets.WithNewSecret();
+            chat.Tickets = services.ChatTickets;
             services.Add(new UdpRoomService(new UdpRoomServiceOptions
             {
                 BindAddress = IPAddress.Loopback,
@@ -44,7 +48,7 @@ public sealed class EmbeddedServices : IDisposable
             {
                 BindAddress = IPAddress.Loopback,
                 Port = 0,
-                Chat = chat ?? new ChatServerOptions { MaxSessionsPerAddress = 0, MaxChannelsPerAddress = 0 },
+                Chat = chat,
             }, loggerFactory));
         }
         catch
@@ -57,6 +61,9 @@ public sealed class EmbeddedServices : IDisposable
     }
 
     public IReadOnlyList<INetworkService> Services => _services;
+
+    /// <summary>The signer the room service issues chat tickets with and the chat service checks them by.</summary>
+    public ChatTickets ChatTickets { get; private set; } = null!;
 
     public UdpRoomService Rooms => Find<UdpRoomService>() ?? throw new InvalidOperationException("no room service");
 

@@ -24,6 +24,7 @@ public sealed class RoomServiceHost(IOptions<ServerSettings> settings, ILoggerFa
                 MaxSessions = s.MaxClients,
                 MaxSessionsPerAddress = Math.Max(0, s.MaxClientsPerAddress),
                 MaxRoomsPerAddress = Math.Max(0, s.MaxRoomsPerAddress),
+                ChatTickets = s.LoadChatTickets(loggerFactory.CreateLogger<RoomServiceHost>()),
             },
         }, loggerFactory);
     }

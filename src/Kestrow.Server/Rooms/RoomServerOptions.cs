@@ -74,4 +74,10 @@ public sealed class RoomServerOptions
         if (MaxRoomListBytes is < 64 or > WireLimits.MaxFramedMessageBytes - 16)
             throw new ArgumentException($"rooms: MaxRoomListBytes must be 64-{WireLimits.MaxFramedMessageBytes - 16}");
     }
+
+    /// <summary>
+    /// Signs the chat tickets each session is given; the chat service must hold the same secret.
+    /// None: a secret of this server's own, so its tickets are good for no other service.
+    /// </summary>
+    public ChatTickets? ChatTickets { get; set; }
 }
