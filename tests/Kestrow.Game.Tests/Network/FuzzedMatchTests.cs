@@ -96,7 +96,7 @@ public class FuzzedMatchTests(ITestOutputHelper output)
         var stats = hub.Server.Stats;
 
         string report = string.Create(CultureInfo.InvariantCulture,
-            $"{{\"datagrams\":{sent},\"corpus\":{corpus.Count},\"matchHeapGrowth\":{matchGrowth},\"frames\":{frames},\"sessionsClosed\":{fuzz.SessionsClosed},\"crashes\":{fuzz.Crashes}," +
+            $"{{\"datagrams\":{sent},\"fromMembers\":{fuzz.FromMembers},\"corpus\":{corpus.Count},\"matchHeapGrowth\":{matchGrowth},\"frames\":{frames},\"sessionsClosed\":{fuzz.SessionsClosed},\"crashes\":{fuzz.Crashes}," +
             $"\"rejected\":{stats.Rejected},\"heapBefore\":{heapBefore},\"heapAfter\":{heapAfter}," +
             $"\"heldBytesBefore\":{heldBefore},\"heldBytesAfter\":{stats.HeldBytes},\"rooms\":{stats.Rooms},\"sessions\":{stats.Sessions}," +
             $"\"rankingsSame\":{(NetMatch.Gm(m.Stayed[0]).playerRankings.SequenceEqual(expected) ? "true" : "false")}}}");
@@ -108,6 +108,7 @@ public class FuzzedMatchTests(ITestOutputHelper output)
         Assert.Empty(m.Errors);
         Assert.True(sent >= target * 9 / 10, $"only {sent} of {target} datagrams went out before the match ended");
         Assert.True(fuzz.SessionsClosed > 0 && stats.Rejected > 1000, "the hostile traffic was never refused: it tested nothing");
+        Assert.True(fuzz.FromMembers > sent / 2, $"only {fuzz.FromMembers} of {sent} datagrams came from room members");
         Assert.Equal(expected, NetMatch.Gm(m.Stayed[0]).playerRankings);
         Assert.Equal(expectedScores.OrderBy(s => s.Key), NetMatch.Scores(m.Stayed[0]).OrderBy(s => s.Key));
         // Only the match room is left, holding what it held, and the heap is back near where it was.

@@ -17,6 +17,9 @@ internal sealed class RoomFuzzer
     public readonly record struct Captured(byte[] Message, NetChannel Channel);
 
     public long DatagramsSent { get; private set; }
+
+    /// <summary>Of those, the ones sent by members of a room (the rest came from strangers).</summary>
+    public long FromMembers { get; private set; }
     public long SessionsClosed { get; private set; }
 
     /// <summary>Sessions the server closed because handling their message faulted inside it.</summary>
@@ -70,6 +73,7 @@ internal sealed class RoomFuzzer
             h.Poll();
             if (!h.InRoom) continue;
             for (int i = 0; i < perMember; i++) h.Send(Datagram(h.Actor));
+            FromMembers += perMember;
         }
         for (int i = 0; i < strangerDatagrams && _strangers.Count > 0; i++)
         {
