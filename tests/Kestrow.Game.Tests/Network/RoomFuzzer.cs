@@ -2,6 +2,7 @@ using Kestrow.Net;
 using Kestrow.Net.Crypto;
 using Kestrow.Net.Transport;
 using Kestrow.Net.Wire;
+using Kestrow.Server.Tests.Fuzz;
 
 namespace Kestrow.Game.Tests.NetworkMatch;
 
@@ -29,6 +30,7 @@ internal sealed class RoomFuzzer
     private readonly InMemoryNetwork _net;
     private readonly string _version;
     private readonly Random _rng;
+    private readonly MessageMutator _mutator;
     private readonly List<Captured> _corpus;
     private readonly List<Hostile> _members = [];
     private readonly List<Hostile> _strangers = [];
@@ -42,6 +44,7 @@ internal sealed class RoomFuzzer
         _version = version;
         _corpus = corpus.ToList();
         _rng = new Random(seed);
+        _mutator = new MessageMutator(_rng, _corpus.Select(c => c.Message).ToList(), EdgeInts);
         for (int r = 0; r < rooms; r++)
             for (int i = 0; i < perRoom; i++)
                 _members.Add(new Hostile(this, $"fuzz-{seed}-{r}", creates: i == 0));
@@ -102,16 +105,8 @@ internal sealed class RoomFuzzer
             var pick = _corpus[_rng.Next(_corpus.Count)];
             channel = pick.Channel;
             byte[] message = Restamp(pick.Message, actor);
-            if (_rng.Next(10) < 7) message = Mutate(message);
-            int length = message.Length;
-            switch (_rng.Next(40))
-            {
-                case 0: length = _rng.Next(ushort.MaxValue + 1); break; // a lying length prefix
-                case 1: length = Math.Max(0, length - _rng.Next(1, 4)); break;
-                case 2: length += _rng.Next(1, 4); break;
-            }
-            frame.WriteUInt16((ushort)Math.Min(length, ushort.MaxValue));
-            frame.WriteBytes(message);
+            if (_rng.Next(10) < 7) message = _mutator.Mutate(message);
+            _mutator.AppendFramed(frame, message);
         }
         if (_rng.Next(20) == 0) channel = channel == NetChannel.Reliable ? NetChannel.Unreliable : NetChannel.Reliable;
         var bytes = frame.ToArray();
@@ -140,79 +135,6 @@ internal sealed class RoomFuzzer
     }
 
     private static readonly int[] EdgeInts = [0, -1, 1, int.MaxValue, int.MinValue, Protocol.ViewIdsPerActor, Protocol.MaxSceneViewId, 65_535, 4096];
-
-    private byte[] Mutate(byte[] message)
-    {
-        var m = message.ToList();
-        int rounds = _rng.Next(1, 4);
-        for (int k = 0; k < rounds && m.Count > 0; k++)
-        {
-            switch (_rng.Next(11))
-            {
-                case 0: // flip a bit
-                    int at = _rng.Next(m.Count);
-                    m[at] ^= (byte)(1 << _rng.Next(8));
-                    break;
-                case 1: // a random byte
-                    m[_rng.Next(m.Count)] = (byte)_rng.Next(256);
-                    break;
-                case 2: // cut short
-                    m = m.Take(_rng.Next(1, m.Count + 1)).ToList();
-                    break;
-                case 3: // trailing junk
-                    for (int i = _rng.Next(1, 16); i > 0; i--) m.Add((byte)_rng.Next(256));
-                    break;
-                case 4: // another type byte, valid or not
-                    m[0] = _rng.Next(3) == 0 ? (byte)_rng.Next(256) : (byte)_rng.Next(1, 20);
-                    break;
-                case 5: // an edge value where a varint begins, right after the type
-                {
-                    var w = new WireWriter(m.Count + 8);
-                    w.WriteByte(m[0]);
-                    w.WriteVarInt(EdgeInts[_rng.Next(EdgeInts.Length)]);
-                    var r = new WireReader(m.Skip(1).ToArray());
-                    r.ReadVarUInt();
-                    w.WriteBytes(m.Skip(1 + (r.Ok ? r.Position : 0)).ToArray());
-                    m = w.ToArray().ToList();
-                    break;
-                }
-                case 6: // an overlong varint or count: all continuation bits
-                    m.InsertRange(Math.Min(m.Count, 1 + _rng.Next(4)), Enumerable.Repeat((byte)0xFF, _rng.Next(1, 7)));
-                    break;
-                case 7: // splice with another captured message
-                {
-                    var other = _corpus[_rng.Next(_corpus.Count)].Message;
-                    m = m.Take(_rng.Next(1, m.Count + 1)).Concat(other.Skip(_rng.Next(other.Length))).ToList();
-                    break;
-                }
-                case 8: // repeat a chunk
-                {
-                    int from = _rng.Next(m.Count), len = Math.Min(m.Count - from, _rng.Next(1, 32));
-                    var chunk = m.GetRange(from, len);
-                    for (int i = _rng.Next(1, 4); i > 0; i--) m.InsertRange(from, chunk);
-                    break;
-                }
-                case 9: // grow towards or past the message limit
-                {
-                    int grow = _rng.Next(3) switch
-                    {
-                        0 => _rng.Next(1, 2048),
-                        1 => WireLimits.MaxMessageBytes - m.Count + _rng.Next(-2, 3),
-                        _ => _rng.Next(WireLimits.MaxMessageBytes, ushort.MaxValue),
-                    };
-                    m.AddRange(Enumerable.Repeat((byte)'z', Math.Clamp(grow, 0, ushort.MaxValue - m.Count)));
-                    break;
-                }
-                default: // zero a range
-                {
-                    int from = _rng.Next(m.Count), len = Math.Min(m.Count - from, _rng.Next(1, 8));
-                    for (int i = 0; i < len; i++) m[from + i] = 0;
-                    break;
-                }
-            }
-        }
-        return m.Count == 0 ? [0] : m.ToArray();
-    }
 
     // ---- hostile sessions -------------------------------------------------------------------
 
