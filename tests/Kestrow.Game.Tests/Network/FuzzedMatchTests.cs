@@ -101,7 +101,7 @@ public class FuzzedMatchTests(ITestOutputHelper output)
             $"\"heldBytesBefore\":{heldBefore},\"heldBytesAfter\":{stats.HeldBytes},\"rooms\":{stats.Rooms},\"sessions\":{stats.Sessions}," +
             $"\"rankingsSame\":{(NetMatch.Gm(m.Stayed[0]).playerRankings.SequenceEqual(expected) ? "true" : "false")}}}");
         output.WriteLine(report);
-        if (Environment.GetEnvironmentVariable("KESTROW_FUZZ_REPORT") is { Length: > 0 } path) File.WriteAllText(path, report + "\n");
+        if (Environment.GetEnvironmentVariable("KESTROW_FUZZ_REPORT") is { Length: > 0 } path) File.AppendAllText(path, report + "\n");
 
         Assert.Empty(fuzz.CrashReasons);
         Assert.Equal(0, fuzz.Crashes);
