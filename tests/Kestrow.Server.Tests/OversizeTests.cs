@@ -52,6 +52,22 @@ public class OversizeTests
     }
 
     [Fact]
+    public void The_chat_service_closes_a_sender_whose_message_is_over_the_limit_too()
+    {
+        var rig = new Chat.ChatRig();
+        var users = rig.InChannel("lobby", "Ann");
+        var raw = new Chat.RawChatPeer(rig).Hello("Raw");
+        raw.Send(Net.Chat.ChatMsg.Publish, w =>
+        {
+            w.WriteString("lobby");
+            w.WriteBytes(new byte[WireLimits.MaxMessageBytes + 1]);
+        });
+        rig.Settle(() => { raw.Poll(); return raw.Closed; });
+        Assert.Contains("exceeds the 16384", raw.CloseReason);
+        Assert.True(users[0].Client.CanChat);
+    }
+
+    [Fact]
     public void A_message_at_the_limit_is_relayed()
     {
         var rig = new Rig();
