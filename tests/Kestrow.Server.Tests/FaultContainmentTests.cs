@@ -18,6 +18,8 @@ public class FaultContainmentTests
     {
         public int FramesSent;
         public bool Throws;
+        public int Queued;
+        public int QueuedReliablePackets => Queued;
         public DisconnectCause? ClosedWith;
         public string Reason = "";
 
@@ -80,6 +82,23 @@ public class FaultContainmentTests
         server.OnReceive(goodId, Frame(MsgType.JoinLobby), NetChannel.Reliable);
         server.Shutdown("the server is shutting down"); // must not throw either
         Assert.Equal(0, server.Stats.Sessions);
+    }
+
+    [Fact]
+    public void A_client_that_falls_too_far_behind_is_closed_and_the_others_are_served()
+    {
+        var server = new RoomServer(new RoomServerOptions { MaxQueuedReliablePackets = 100 }, new FaultyClock { Time = 1 });
+        var (slow, good) = (new Link(), new Link());
+        int slowId = server.OnOpen(slow), goodId = server.OnOpen(good);
+        slow.Queued = 101;
+        foreach (int id in new[] { slowId, goodId }) server.OnReceive(id, Frame(MsgType.JoinLobby), NetChannel.Reliable);
+        server.Tick();
+
+        Assert.Equal(DisconnectCause.ProtocolViolation, slow.ClosedWith);
+        Assert.Contains("behind", slow.Reason);
+        Assert.Equal(0, slow.FramesSent);
+        Assert.Null(good.ClosedWith);
+        Assert.True(good.FramesSent > 0);
     }
 }
 

@@ -154,4 +154,25 @@ public class OversizeTests
         Assert.Equal(Enumerable.Range(0, list.Count).Select(i => $"room{i:00}"), list.Select(r => r.Name));
         Assert.All(list, r => Assert.Equal(4000, ((string)r.CustomProperties["map"]!).Length));
     }
+
+    [Fact]
+    public void Asking_for_the_lobby_again_and_again_brings_no_list_per_request()
+    {
+        var rig = new Rig();
+        for (int i = 0; i < 3; i++)
+        {
+            var host = rig.Connect($"Host{i}");
+            host.CreateRoom($"room{i}", new RoomOptions { CustomProperties = new PropertyTable { { "map", new string('m', 4000) } }, LobbyProperties = ["map"] });
+        }
+        rig.Run();
+        var raw = new RawPeer(rig);
+        raw.Send(MsgType.JoinLobby);
+        raw.Errors();
+        for (int i = 0; i < 200; i++) raw.Send(MsgType.JoinLobby);
+        raw.Errors();
+        rig.Run(1);
+        raw.Poll();
+        Assert.InRange(raw.Received.Count(m => m.Type == MsgType.RoomList), 1, 3);
+        Assert.False(raw.Closed);
+    }
 }

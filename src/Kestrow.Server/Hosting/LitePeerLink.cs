@@ -16,6 +16,8 @@ internal sealed class LitePeerLink(NetManager net, NetPeer peer) : ISessionLink
 
     public string Address { get; } = peer.Address.ToString();
 
+    public int QueuedReliablePackets => peer.GetPacketsCountInReliableQueue((byte)NetChannel.Reliable, ordered: true);
+
     public void Close(DisconnectCause cause, string reason)
     {
         peer.Tag = null;

@@ -169,10 +169,16 @@ public sealed partial class RoomServer
         if (!r.Ok) return Bad(r.Error!);
         if (s.Room is not null) return Fail(ErrorCode.InvalidOperation, "leave the room before joining the lobby");
         var space = s.Space!;
-        s.InLobby = true;
-        space.Lobby.Add(s);
         Begin(MsgType.LobbyJoined);
         SendTo(s);
+        if (s.InLobby)
+        {
+            // Already there: the list comes with the next coalesced push, not once per request.
+            space.ListDirty = true;
+            return null;
+        }
+        s.InLobby = true;
+        space.Lobby.Add(s);
         WriteRoomList(space);
         SendTo(s);
         return null;

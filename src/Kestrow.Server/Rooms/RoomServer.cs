@@ -158,7 +158,7 @@ public sealed partial class RoomServer : IServerEndpoint
         {
             try
             {
-                Flush(s);
+                if (!TooFarBehind(s)) Flush(s);
             }
             catch (Exception e)
             {
@@ -184,6 +184,17 @@ public sealed partial class RoomServer : IServerEndpoint
                 _sessions.Remove(s.Id);
             }
         }
+    }
+
+    /// <summary>Closes a session that has left too much unacknowledged: what the server holds for it must stay bounded.</summary>
+    private bool TooFarBehind(Session s)
+    {
+        if (s.Closed || s.Link.QueuedReliablePackets <= _options.MaxQueuedReliablePackets) return false;
+        s.Reliable.Clear();
+        s.Unreliable.Clear();
+        CloseSession(s, DisconnectCause.ProtocolViolation,
+            $"this client is more than {_options.MaxQueuedReliablePackets} packets behind what the server sent it; reconnect");
+        return true;
     }
 
     /// <summary>A fault in one session's share of the tick closes that session, not the service.</summary>
@@ -250,6 +261,7 @@ public sealed partial class RoomServer : IServerEndpoint
     {
         s.Queued = false;
         if (s.Closed) return;
+
         if (!s.Reliable.IsEmpty) Send(s, s.Reliable, NetChannel.Reliable);
         if (!s.Unreliable.IsEmpty) Send(s, s.Unreliable, NetChannel.Unreliable);
     }

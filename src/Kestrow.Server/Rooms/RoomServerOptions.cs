@@ -43,6 +43,12 @@ public sealed class RoomServerOptions
     public double MessagesPerSecond { get; set; } = 600;
     public double MessageBurst { get; set; } = 1200;
 
+    /// <summary>
+    /// Reliable packets a client may leave unacknowledged (about a kilobyte each) before it is closed as
+    /// not keeping up: what the server holds for one client must not grow without end.
+    /// </summary>
+    public int MaxQueuedReliablePackets { get; set; } = 8192;
+
     /// <summary>Refused messages tolerated before the session is closed.</summary>
     public int MaxStrikes { get; set; } = 50;
 
