@@ -1,6 +1,8 @@
 using Kestrow.Net;
+using Kestrow.Net.Chat;
 using Kestrow.Net.Transport;
 using Kestrow.Net.Wire;
+using Kestrow.Server.Chat;
 using Kestrow.Server.Rooms;
 
 namespace Kestrow.Server.Tests;
@@ -84,15 +86,32 @@ public class FaultContainmentTests
         Assert.Equal(0, server.Stats.Sessions);
     }
 
-    [Fact]
-    public void A_client_that_falls_too_far_behind_is_closed_and_the_others_are_served()
+    /// <summary>Both services bound what they hold for one client.</summary>
+    public static TheoryData<string> Services => new() { "rooms", "chat" };
+
+    [Theory, MemberData(nameof(Services))]
+    public void A_client_that_falls_too_far_behind_is_closed_and_the_others_are_served(string service)
     {
-        var server = new RoomServer(new RoomServerOptions { MaxQueuedReliablePackets = 100 }, new FaultyClock { Time = 1 });
-        var (slow, good) = (new Link(), new Link());
-        int slowId = server.OnOpen(slow), goodId = server.OnOpen(good);
-        slow.Queued = 101;
-        foreach (int id in new[] { slowId, goodId }) server.OnReceive(id, Frame(MsgType.JoinLobby), NetChannel.Reliable);
-        server.Tick();
+        var clock = new FaultyClock { Time = 1 };
+        IServerEndpoint server;
+        Action tick;
+        byte[] asks;
+        if (service == "rooms")
+        {
+            var rooms = new RoomServer(new RoomServerOptions { MaxQueuedReliablePackets = 100 }, clock);
+            (server, tick, asks) = (rooms, rooms.Tick, Frame(MsgType.JoinLobby));
+        }
+        else
+        {
+            var chat = new ChatServer(new ChatServerOptions { MaxQueuedReliablePackets = 100 }, clock);
+            // Anything before the hello is refused with a reason.
+            var frame = new FrameBuilder();
+            frame.Append([(byte)ChatMsg.Subscribe]);
+            (server, tick, asks) = (chat, chat.Tick, frame.Span.ToArray());
+        }
+        var (slow, good) = (new Link { Queued = 101 }, new Link());
+        foreach (int id in new[] { server.OnOpen(slow), server.OnOpen(good) }) server.OnReceive(id, asks, NetChannel.Reliable);
+        tick();
 
         Assert.Equal(DisconnectCause.ProtocolViolation, slow.ClosedWith);
         Assert.Contains("behind", slow.Reason);
@@ -101,6 +120,7 @@ public class FaultContainmentTests
         Assert.True(good.FramesSent > 0);
     }
 }
+
 
 public class ClientCloseRaceTests
 {

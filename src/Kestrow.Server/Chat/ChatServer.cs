@@ -23,7 +23,8 @@ public sealed partial class ChatServer : IServerEndpoint
     private readonly ILogger _log;
     private readonly Dictionary<int, ChatSession> _sessions = [];
     private readonly Dictionary<string, ChatSpace> _spaces = new(StringComparer.Ordinal);
-    private readonly List<ChatSession> _queued = [];
+    private List<ChatSession> _queued = [];
+    private List<ChatSession> _flushing = [];
     private readonly WireWriter _msg = new(512);
     private readonly AddressCounts _sessionsByAddress = new();
     private readonly AddressCounts _channelsByAddress = new();
@@ -127,12 +128,22 @@ public sealed partial class ChatServer : IServerEndpoint
                 if (space.Channels.Count == 0 && space.Users.Count == 0) _spaces.Remove(key);
             }
         }
-        foreach (var s in _queued)
+        // Swapped, not walked in place: closing a session that is too far behind tells its channels.
+        (_queued, _flushing) = (_flushing, _queued);
+        foreach (var s in _flushing)
         {
             s.Queued = false;
+            if (s.Closed) continue;
+            if (s.Link.QueuedReliablePackets > _options.MaxQueuedReliablePackets)
+            {
+                s.Out.Clear();
+                CloseSession(s, DisconnectCause.ProtocolViolation,
+                    $"this client is more than {_options.MaxQueuedReliablePackets} packets behind what the server sent it; reconnect");
+                continue;
+            }
             Flush(s);
         }
-        _queued.Clear();
+        _flushing.Clear();
     }
 
     /// <summary>Tells every client the server is going away and closes them.</summary>

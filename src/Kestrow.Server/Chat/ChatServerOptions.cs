@@ -48,6 +48,9 @@ public sealed class ChatServerOptions
     /// <summary>Malformed or invalid messages tolerated before the connection is closed.</summary>
     public int MaxStrikes { get; set; } = 20;
 
+    /// <summary>Reliable packets a client may leave unacknowledged before it is closed as not keeping up.</summary>
+    public int MaxQueuedReliablePackets { get; set; } = 4096;
+
     /// <summary>Seconds a connection may stay without saying hello.</summary>
     public double HelloTimeout { get; set; } = 10;
 
