@@ -81,8 +81,10 @@ public sealed partial class RoomServer
     // ---- cache shares -------------------------------------------------------------------------
 
     /// <summary>
-    /// Each actor (and the room's own objects) may hold an equal share of the room's cache, so one
-    /// that fills its share is refused while the others still create objects and buffer calls.
+    /// Each place of the room holds an equal share of the number of entries the room keeps for later
+    /// joiners (objects a master makes for the room count as its own), with one share left over so the
+    /// shares never fill the room between them: one that fills its share is refused while the others
+    /// still create objects and buffer calls. Beside the byte budgets, which bound what entries weigh.
     /// </summary>
     private int CacheShare(Room room)
     {
@@ -90,14 +92,11 @@ public sealed partial class RoomServer
         return Math.Max(1, _options.MaxCachedEventsPerRoom / (capacity + 1));
     }
 
-    private Refusal? CheckCacheShare(Room room, int actor, string what)
+    private Refusal? OverCacheShare(Session s, Room room)
     {
         int share = CacheShare(room);
-        if (room.Cache.CountOf(actor) >= share)
-            return Fail(ErrorCode.TooLarge, $"{what}: this client's share of the room's cache ({share} entries) is full");
-        if (room.Cache.Count >= _options.MaxCachedEventsPerRoom)
-            return Fail(ErrorCode.TooLarge, $"{what}: the room's cache is full");
-        return null;
+        if (room.Cache.CountOf(s.Actor) < share && (s.Address.Length == 0 || room.Cache.CountFrom(s.Address) < share)) return null;
+        return Fail(ErrorCode.TooLarge, $"this client's (or its address's) share of the room's objects and buffered calls ({share}) is full; destroy some first");
     }
 
     // ---- nicknames ----------------------------------------------------------------------------
