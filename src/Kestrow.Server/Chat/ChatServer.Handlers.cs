@@ -131,9 +131,9 @@ public sealed partial class ChatServer
             return $"already in {s.Channels.Count} channels, the most one connection may join; unsubscribe from one first";
         if (c is null)
         {
-            if (_channelCount >= _options.MaxChannels) return "the chat server holds too many channels; try again later";
+            if (_metrics.Groups >= _options.MaxChannels) return "the chat server holds too many channels; try again later";
             space.Channels[name] = c = new ChatChannel(name, _clock.Now);
-            _channelCount++;
+            _metrics.Groups++;
         }
         var w = Begin(ChatMsg.UserSubscribed);
         w.WriteString(name);

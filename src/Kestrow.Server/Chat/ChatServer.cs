@@ -2,6 +2,7 @@ using Kestrow.Net;
 using Kestrow.Net.Chat;
 using Kestrow.Net.Transport;
 using Kestrow.Net.Wire;
+using Kestrow.Server.Monitoring;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -26,20 +27,27 @@ public sealed partial class ChatServer : IServerEndpoint
     private readonly List<ChatSession> _queued = [];
     private readonly WireWriter _msg = new(512);
     private int _nextSession = 1;
-    private int _channelCount;
+    private readonly ServiceMetrics _metrics;
     private double _nextHousekeeping;
 
-    public ChatServer(ChatServerOptions? options = null, IClock? clock = null, ILogger? logger = null)
+    public ChatServer(ChatServerOptions? options = null, IClock? clock = null, ILogger? logger = null, ServiceMetrics? metrics = null)
     {
         _options = options ?? new ChatServerOptions();
         _options.Validate();
         _clock = clock ?? SystemClock.Instance;
         _log = logger ?? NullLogger.Instance;
+        _metrics = metrics ?? new ServiceMetrics(ServiceMetrics.ChatMeterName, "kestrow.chat", "channels");
     }
+
+    /// <summary>What a client is told when it finds the chat service at its connection limit.</summary>
+    public const string ServerFullReason = "The chat server is full; try again later";
 
     public ChatServerOptions Options => _options;
     public int SessionCount => _sessions.Count;
-    public int ChannelCount => _channelCount;
+    public int ChannelCount => _metrics.Groups;
+
+    /// <summary>The service's instruments; the core keeps their totals.</summary>
+    public ServiceMetrics Metrics => _metrics;
 
     // ---- transport side ---------------------------------------------------------------------
 
@@ -48,7 +56,8 @@ public sealed partial class ChatServer : IServerEndpoint
         int id = _nextSession++;
         if (_sessions.Count >= _options.MaxSessions)
         {
-            link.Close(DisconnectCause.Rejected, "the chat server is full; try again later");
+            _metrics.Refused(ServiceMetrics.ServerFull);
+            link.Close(DisconnectCause.Rejected, ServerFullReason);
             return id;
         }
         double now = _clock.Now;
@@ -57,12 +66,14 @@ public sealed partial class ChatServer : IServerEndpoint
             Requests = new TokenBucket(_options.RequestsPerSecond, _options.RequestBurst, now),
             Lines = new TokenBucket(_options.LinesPerSecond, _options.LineBurst, now),
         };
+        _metrics.Clients = _sessions.Count;
         return id;
     }
 
     public void OnReceive(int sessionId, ReadOnlySpan<byte> frame, NetChannel channel)
     {
         if (!_sessions.TryGetValue(sessionId, out var s) || s.Closed) return;
+        _metrics.BytesIn += frame.Length;
         if (frame.Length > WireLimits.MaxFrameBytes)
         {
             CloseSession(s, DisconnectCause.ProtocolViolation, $"frame of {frame.Length} bytes exceeds {WireLimits.MaxFrameBytes}");
@@ -72,6 +83,7 @@ public sealed partial class ChatServer : IServerEndpoint
         while (!s.Closed && FrameBuilder.Next(ref r, out var message))
         {
             var type = (ChatMsg)message[0];
+            _metrics.MessagesIn++;
             if (!s.Requests.Take(_clock.Now))
             {
                 NoticeRate(s, type, $"more than {_options.RequestsPerSecond} requests per second; requests are being dropped");
@@ -113,6 +125,7 @@ public sealed partial class ChatServer : IServerEndpoint
         foreach (var s in _queued)
         {
             s.Queued = false;
+            _metrics.RecordRelayDelay((now - s.QueuedAt) * 1000);
             Flush(s);
         }
         _queued.Clear();
@@ -136,17 +149,21 @@ public sealed partial class ChatServer : IServerEndpoint
         if (s.Closed) return;
         if (!s.Out.IsEmpty && s.Out.Length + 2 + message.Length > ChatWire.MaxFrameBytes) Flush(s);
         s.Out.Append(message);
+        _metrics.MessagesOut++;
         if (!s.Queued)
         {
             s.Queued = true;
+            s.QueuedAt = _clock.Now;
             _queued.Add(s);
         }
     }
 
-    private static void Flush(ChatSession s)
+    private void Flush(ChatSession s)
     {
         if (s.Closed || s.Out.IsEmpty) return;
         s.Link.Send(s.Out.Span, NetChannel.Reliable);
+        _metrics.BytesOut += s.Out.Length;
+        _metrics.FramesOut++;
         s.Out.Clear();
     }
 
@@ -161,6 +178,8 @@ public sealed partial class ChatServer : IServerEndpoint
     private void Refuse(ChatSession s, ChatMsg type, ChatErrorCode code, string reason, bool strike)
     {
         if (s.Closed) return;
+        _metrics.Refused(ReasonNames<ChatErrorCode>.Of(code));
+        if (strike) _metrics.Rejected++;
         if (strike && s.LoggedRejections++ < 5)
             _log.LogWarning("Rejected {Type} from chat session {Session} ({User}): {Code} {Reason}", type, s.Id, s.UserId, code, reason);
         var w = Begin(ChatMsg.Error);
@@ -207,6 +226,7 @@ public sealed partial class ChatServer : IServerEndpoint
             }
         }
         _sessions.Remove(s.Id);
+        _metrics.Clients = _sessions.Count;
     }
 
     private void Leave(ChatSpace space, ChatSession s, ChatChannel c)
@@ -227,6 +247,6 @@ public sealed partial class ChatServer : IServerEndpoint
 
     private void DropChannel(ChatSpace space, ChatChannel c)
     {
-        if (space.Channels.Remove(c.Name)) _channelCount--;
+        if (space.Channels.Remove(c.Name)) _metrics.Groups--;
     }
 }

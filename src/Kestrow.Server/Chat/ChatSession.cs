@@ -15,6 +15,9 @@ internal sealed class ChatSession(int id, ISessionLink link, double openedAt)
     public bool SaidHello;
     public bool Closed;
     public bool Queued;
+
+    /// <summary>When the first message now waiting in <see cref="Out"/> was queued.</summary>
+    public double QueuedAt;
     public string UserId = "";
     public ChatSpace? Space;
 

@@ -18,6 +18,9 @@ public sealed class ServerSettings
     /// </summary>
     public string ChatAppIds { get; set; } = ChatSettings.DefaultAppId;
 
+    /// <summary>TCP port of the dashboard, /metrics and /healthz, on the same address as the services; 0 turns HTTP off.</summary>
+    public int HttpPort { get; set; } = 5080;
+
     public string Bind { get; set; } = "0.0.0.0";
     public string Region { get; set; } = "local";
     public double TickMilliseconds { get; set; } = 1;

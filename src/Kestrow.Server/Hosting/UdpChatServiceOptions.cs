@@ -13,6 +13,12 @@ public sealed class UdpChatServiceOptions
     /// <summary>How long the service waits between ticks; chat lines need no tighter timing than this.</summary>
     public TimeSpan TickInterval { get; set; } = TimeSpan.FromMilliseconds(5);
 
+    /// <summary>
+    /// Mean work of one tick, over a second, above which the service refuses new clients until it keeps
+    /// up again; zero never refuses.
+    /// </summary>
+    public TimeSpan TickBudget { get; set; } = TimeSpan.FromMilliseconds(5);
+
     /// <summary>Milliseconds of silence after which a peer counts as gone.</summary>
     public int DisconnectTimeoutMs { get; set; } = 10_000;
 

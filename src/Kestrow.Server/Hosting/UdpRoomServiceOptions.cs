@@ -20,6 +20,12 @@ public sealed class UdpRoomServiceOptions
     /// <summary>How often a stats line is logged; zero turns it off.</summary>
     public TimeSpan StatsInterval { get; set; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// Mean work of one tick, over a second, above which the service refuses new clients until it keeps
+    /// up again; zero never refuses.
+    /// </summary>
+    public TimeSpan TickBudget { get; set; } = TimeSpan.FromMilliseconds(5);
+
     /// <summary>Milliseconds of silence after which a peer counts as gone.</summary>
     public int DisconnectTimeoutMs { get; set; } = 10_000;
 

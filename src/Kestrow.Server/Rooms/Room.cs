@@ -25,6 +25,9 @@ internal sealed class Room(VersionSpace space, string name, long createdOrder)
     public int MasterActor;
     public string Scene = "";
 
+    /// <summary>Server clock reading when the room was made.</summary>
+    public double CreatedAt;
+
     public bool IsFull => MaxPlayers > 0 && Members.Count >= MaxPlayers;
 
     public PropertyTable LobbyProperties()

@@ -77,9 +77,9 @@ public sealed partial class RoomServer
         w.WriteDouble(_clock.Now);
         frame.EndMessage();
         s.Link.Send(frame.Span, NetChannel.Unreliable);
-        _stats.BytesOut += frame.Length;
-        _stats.FramesOut++;
-        _stats.MessagesOut++;
+        _metrics.BytesOut += frame.Length;
+        _metrics.FramesOut++;
+        _metrics.MessagesOut++;
         return null;
     }
 
@@ -218,9 +218,11 @@ public sealed partial class RoomServer
             IsOpen = open,
             CleanupOnLeave = cleanup,
             LobbyKeys = keys.ToArray(),
+            CreatedAt = _clock.Now,
         };
         room.Properties.Merge(props);
         space.Rooms[name] = room;
+        _metrics.Groups++;
         _log.LogInformation("Room {Room} created by {Nick} (version {Version}, max {Max})", name, s.NickName, space.Version, maxPlayers);
         AddMember(room, s);
         return null;
@@ -344,6 +346,7 @@ public sealed partial class RoomServer
         if (room.Members.Count == 0)
         {
             room.Space.Rooms.Remove(room.Name);
+            _metrics.Groups--;
             LobbyChanged(room);
             _log.LogInformation("Room {Room} closed: last player left", room.Name);
             return;
