@@ -27,10 +27,21 @@ public sealed class ServerSettings
     public double StatsSeconds { get; set; } = 10;
     public int MaxClients { get; set; } = 5000;
 
+    /// <summary>
+    /// Mean work of one service tick, over a second, above which a service refuses new clients until it
+    /// keeps up again; 0 never refuses.
+    /// </summary>
+    public double TickBudgetMilliseconds { get; set; } = 5;
+
     public IPAddress BindAddress() =>
         IPAddress.TryParse(Bind, out var bind)
             ? bind
             : throw new InvalidOperationException($"--bind '{Bind}' is not an IP address; use e.g. 0.0.0.0 or 127.0.0.1");
+
+    public TimeSpan TickBudget() =>
+        TickBudgetMilliseconds >= 0 && double.IsFinite(TickBudgetMilliseconds)
+            ? TimeSpan.FromMilliseconds(TickBudgetMilliseconds)
+            : throw new InvalidOperationException($"TickBudgetMilliseconds {TickBudgetMilliseconds} must be 0 (never refuse) or more");
 
     public static void CheckPort(int port, string option)
     {
