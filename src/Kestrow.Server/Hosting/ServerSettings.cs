@@ -25,13 +25,17 @@ public sealed class ServerSettings
     public string Region { get; set; } = "local";
     public double TickMilliseconds { get; set; } = 1;
     public double StatsSeconds { get; set; } = 10;
-    public int MaxClients { get; set; } = 5000;
+    /// <summary>
+    /// Clients each service takes at most. Measured with bench/capacity.sh: on one core the room service's
+    /// latency starts to climb past about 800 clients of the game's traffic, so the default stays below.
+    /// </summary>
+    public int MaxClients { get; set; } = 600;
 
     /// <summary>
     /// Mean work of one service tick, over a second, above which a service refuses new clients until it
     /// keeps up again; 0 never refuses.
     /// </summary>
-    public double TickBudgetMilliseconds { get; set; } = 5;
+    public double TickBudgetMilliseconds { get; set; } = 2;
 
     public IPAddress BindAddress() =>
         IPAddress.TryParse(Bind, out var bind)

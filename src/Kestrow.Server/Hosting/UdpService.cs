@@ -20,7 +20,7 @@ namespace Kestrow.Server.Hosting;
 public abstract class UdpService : INetworkService, INetEventListener
 {
     /// <summary>Longest sleep with no peer connected: a connect request waits at most this long to be read.</summary>
-    private const int IdlePollMs = 50;
+    private const int IdlePollMs = 100;
 
     private readonly IServerEndpoint _core;
     private readonly IPAddress _bindAddress;

@@ -42,7 +42,7 @@ public sealed class ServiceMetrics : IDisposable
     {
         Meter = new Meter(meterName);
         Meter.CreateObservableUpDownCounter($"{prefix}.clients", () => Volatile.Read(ref Clients), "{client}", "Clients connected");
-        Meter.CreateObservableUpDownCounter($"{prefix}.{groups}", () => Volatile.Read(ref Groups), $"{{{groups}}}", $"The {groups} open now");
+        Meter.CreateObservableUpDownCounter($"{prefix}.{groups}", () => Volatile.Read(ref Groups), $"{{{groups.TrimEnd('s')}}}", $"The {groups} open now");
         Meter.CreateObservableCounter($"{prefix}.messages.in", () => Volatile.Read(ref MessagesIn), "{message}", "Messages received from clients");
         Meter.CreateObservableCounter($"{prefix}.messages.out", () => Volatile.Read(ref MessagesOut), "{message}", "Messages sent to clients");
         Meter.CreateObservableCounter($"{prefix}.bytes.in", () => Volatile.Read(ref BytesIn), "By", "Frame bytes received from clients");
