@@ -15,8 +15,13 @@ FROM mcr.microsoft.com/dotnet/runtime:10.0
 WORKDIR /app
 COPY --from=build /app ./
 # Listen on every address of the container; the ports are the defaults, published with -p.
+# The chat ticket secret is kept in /data: mount a volume there (or set KESTROW_ChatTicketSecret) so it
+# survives a new container.
 ENV KESTROW_Bind=0.0.0.0 \
+    KESTROW_DataFolder=/data \
     DOTNET_CLI_TELEMETRY_OPTOUT=1
+RUN mkdir -p /data && chown "$APP_UID" /data
+VOLUME /data
 EXPOSE 5055/udp 5056/udp 5080/tcp
 # The image's unprivileged user; the server needs no root.
 USER $APP_UID

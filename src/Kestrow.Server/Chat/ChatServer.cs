@@ -37,7 +37,11 @@ public sealed partial class ChatServer : IServerEndpoint
         _clock = clock ?? SystemClock.Instance;
         _log = logger ?? NullLogger.Instance;
         _metrics = metrics ?? new ServiceMetrics(ServiceMetrics.ChatMeterName, "kestrow.chat", "channels");
+        Tickets = _options.Tickets ?? ChatTickets.WithNewSecret();
     }
+
+    /// <summary>Checks the ticket behind every user id a client connects with.</summary>
+    public ChatTickets Tickets { get; }
 
     /// <summary>What a client is told when it finds the chat service at its connection limit.</summary>
     public const string ServerFullReason = "The chat server is full; try again later";

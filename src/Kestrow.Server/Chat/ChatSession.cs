@@ -19,6 +19,8 @@ internal sealed class ChatSession(int id, ISessionLink link, double openedAt)
     /// <summary>When the first message now waiting in <see cref="Out"/> was queued.</summary>
     public double QueuedAt;
     public string UserId = "";
+    /// <summary>The room session the ticket was issued to.</summary>
+    public ulong Holder;
     public ChatSpace? Space;
 
     public TokenBucket Requests;

@@ -11,6 +11,7 @@ public class ServerProgramTests
     /// <summary>Runs kestrow-server from this build until it logs that the room service listens; returns that line.</summary>
     private static string FirstListeningLine(string? formatter)
     {
+        using var data = new TempFolder();
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -18,7 +19,7 @@ public class ServerProgramTests
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "kestrow-server.dll"), "--port", "0", "--chat-port", "0", "--http-port", "0", "--bind", "127.0.0.1" })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "kestrow-server.dll"), "--port", "0", "--chat-port", "0", "--http-port", "0", "--bind", "127.0.0.1", "--data-folder", data.Path })
             start.ArgumentList.Add(a);
         start.Environment.Remove("KESTROW_Logging__Console__FormatterName");
         if (formatter is not null) start.Environment["KESTROW_Logging__Console__FormatterName"] = formatter;
