@@ -206,6 +206,13 @@ public sealed partial class ChatServer : IServerEndpoint
 
     // ---- sessions and channels --------------------------------------------------------------
 
+    /// <summary>Turns a connection away at its hello, counting the refusal under <paramref name="tag"/>.</summary>
+    private void Reject(ChatSession s, string tag, string reason)
+    {
+        _metrics.Refused(tag);
+        CloseSession(s, DisconnectCause.Rejected, reason);
+    }
+
     private void CloseSession(ChatSession s, DisconnectCause cause, string reason)
     {
         if (s.Closed) return;

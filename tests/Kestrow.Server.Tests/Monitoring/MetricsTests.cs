@@ -53,6 +53,8 @@ public class MetricsTests
         using var meter = new MeterReader(rig.Hub.Server.Metrics.Meter);
         Assert.Equal(ServiceMetrics.ChatMeterName, rig.Hub.Server.Metrics.Meter.Name);
 
+        var stranger = rig.Start("eve", appId: "someone-elses-app");
+        rig.Settle(() => stranger.Log.Disconnected, "the stranger was not turned away");
         var users = rig.InChannel("lobby", "ann", "bob");
         Assert.True(users[0].Client.Publish("lobby", "hello"));
         Assert.True(users[1].Client.SendPrivateMessage("nobody", "are you there?"));
@@ -65,6 +67,7 @@ public class MetricsTests
         Assert.Equal(1, meter.Value("kestrow.chat.channels"));
         Assert.Equal(1, meter.Value("kestrow.chat.refusals", ServiceMetrics.ServerFull));
         Assert.Equal(1, meter.Value("kestrow.chat.refusals", "user_offline"));
+        Assert.Equal(1, meter.Value("kestrow.chat.refusals", "unknown_app_id"));
         Assert.True(meter.Value("kestrow.chat.messages.in") >= 2 + 2 + 2, "connects, subscribes, the line and the private message");
         Assert.True(meter.Value("kestrow.chat.messages.out") >= 2, "the line reached both subscribers");
         Assert.True(meter.Value("kestrow.chat.bytes.out") > 0);
