@@ -13,8 +13,10 @@ namespace Kestrow.Server.Monitoring;
 
 /// <summary>
 /// The operator's HTTP port: the live dashboard at "/", its data at "/api/status", "/healthz" for
-/// whoever watches the process, and the Prometheus scrape at "/metrics" (served by the OpenTelemetry
-/// exporter on the same port, under its own path).
+/// whoever watches the process, and the Prometheus scrape at "/metrics". The scrape is the
+/// OpenTelemetry exporter's own answer: the exporter listens on a loopback port of its own (its
+/// listener takes a host name, and a host name cannot stand for every address) and "/metrics" here
+/// passes its answer on.
 /// </summary>
 public sealed class MonitorHttpServer : IDisposable
 {
@@ -26,6 +28,7 @@ public sealed class MonitorHttpServer : IDisposable
     private readonly ILogger _log;
     private readonly HttpListener _listener = new();
     private readonly MeterProvider _meters;
+    private readonly HttpClient _scrape;
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
     private readonly byte[] _page;
@@ -37,7 +40,7 @@ public sealed class MonitorHttpServer : IDisposable
         _services = services;
         _log = log ?? NullLogger.Instance;
         _page = ReadResource("dashboard.html");
-        string host = bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any) ? "+" : bind.ToString();
+        string host = bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any) ? "*" : bind.ToString();
         Prefix = $"http://{host}:{port}/";
         Port = port;
         _listener.Prefixes.Add(Prefix);
@@ -52,16 +55,18 @@ public sealed class MonitorHttpServer : IDisposable
         }
         try
         {
+            int scrapePort = FreePort(IPAddress.Loopback);
             _meters = Sdk.CreateMeterProviderBuilder()
                 .ConfigureResource(r => r.AddService("kestrow-server"))
                 .AddMeter(ServiceMetrics.RoomMeterName, ServiceMetrics.ChatMeterName)
                 .AddPrometheusHttpListener(o =>
                 {
-                    o.Host = host;
-                    o.Port = port;
+                    o.Host = IPAddress.Loopback.ToString();
+                    o.Port = scrapePort;
                     o.ScrapeEndpointPath = MetricsPath;
                 })
                 .Build();
+            _scrape = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{scrapePort}/"), Timeout = TimeSpan.FromSeconds(30) };
         }
         catch
         {
@@ -71,7 +76,7 @@ public sealed class MonitorHttpServer : IDisposable
         _loop = Task.Run(AcceptLoop);
     }
 
-    /// <summary>The listener prefix, e.g. "http://+:5080/".</summary>
+    /// <summary>The listener prefix, e.g. "http://*:5080/".</summary>
     public string Prefix { get; }
 
     public int Port { get; }
@@ -90,6 +95,7 @@ public sealed class MonitorHttpServer : IDisposable
         _listener.Close();
         try { _loop.Wait(TimeSpan.FromSeconds(2)); }
         catch (AggregateException) { }
+        _scrape.Dispose();
         _meters.Dispose();
         _stop.Dispose();
     }
@@ -107,11 +113,11 @@ public sealed class MonitorHttpServer : IDisposable
             {
                 return;
             }
-            _ = Task.Run(() => Serve(context));
+            _ = Task.Run(() => ServeAsync(context));
         }
     }
 
-    private void Serve(HttpListenerContext context)
+    private async Task ServeAsync(HttpListenerContext context)
     {
         var response = context.Response;
         try
@@ -132,6 +138,13 @@ public sealed class MonitorHttpServer : IDisposable
                     if (stopped.Count == 0) Write(response, 200, "text/plain; charset=utf-8", "ok\n"u8.ToArray());
                     else Write(response, 503, "text/plain; charset=utf-8", Encoding.UTF8.GetBytes($"stopped: {string.Join(", ", stopped)}\n"));
                     break;
+                case MetricsPath:
+                    using (var scrape = await _scrape.GetAsync(MetricsPath.TrimStart('/')).ConfigureAwait(false))
+                    {
+                        Write(response, (int)scrape.StatusCode, scrape.Content.Headers.ContentType?.ToString() ?? "text/plain; charset=utf-8",
+                            await scrape.Content.ReadAsByteArrayAsync().ConfigureAwait(false));
+                    }
+                    break;
                 case "/api/status":
                     Write(response, 200, "application/json", JsonSerializer.SerializeToUtf8Bytes(Status(), Json));
                     break;
@@ -139,6 +152,12 @@ public sealed class MonitorHttpServer : IDisposable
                     Write(response, 404, "text/plain; charset=utf-8", "not found; the dashboard is at /, metrics at /metrics\n"u8.ToArray());
                     break;
             }
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            _log.LogWarning("The metrics exporter did not answer: {Problem}", e.Message);
+            try { Write(response, 503, "text/plain; charset=utf-8", Encoding.UTF8.GetBytes($"metrics are not available: {e.Message}\n")); }
+            catch (Exception x) when (x is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException) { }
         }
         catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
         {

@@ -69,14 +69,18 @@ public class ServerProgramTests
         Assert.Matches(@"^\d\d:\d\d:\d\d info: Kestrow\.Server\.Hosting\.UdpRoomService\[0\] Room service listening on UDP 127\.0\.0\.1:\d+", line);
     }
 
-    [Fact]
-    public async Task The_http_port_serves_health_metrics_status_and_the_dashboard()
+    [Theory]
+    [InlineData("127.0.0.1", "127.0.0.1")]
+    // Bound to every address (the program's default), it answers whatever name the browser used.
+    [InlineData("0.0.0.0", "localhost")]
+    public async Task The_http_port_serves_health_metrics_status_and_the_dashboard(string bind, string host)
     {
         using var rooms = new UdpRoomService(new UdpRoomServiceOptions { BindAddress = IPAddress.Loopback, Port = 0, StatsInterval = TimeSpan.Zero });
         rooms.Start();
-        int port = MonitorHttpServer.FreePort(IPAddress.Loopback);
-        using var http = new MonitorHttpServer(IPAddress.Loopback, port, [rooms.Monitor]);
-        using var web = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/") };
+        var address = IPAddress.Parse(bind);
+        int port = MonitorHttpServer.FreePort(address);
+        using var http = new MonitorHttpServer(address, port, [rooms.Monitor]);
+        using var web = new HttpClient { BaseAddress = new Uri($"http://{host}:{port}/") };
 
         var wait = Stopwatch.StartNew();
         while (rooms.Monitor.Latest() is null && wait.Elapsed < TimeSpan.FromSeconds(10)) await Task.Delay(50);
