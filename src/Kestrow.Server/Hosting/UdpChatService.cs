@@ -27,7 +27,7 @@ public sealed class UdpChatService : UdpService
     private UdpChatService(UdpChatServiceOptions options, ILoggerFactory loggerFactory, ChatServer core)
         : base(loggerFactory.CreateLogger<UdpChatService>(), core, core.Metrics, options.BindAddress, options.Port, options.TickInterval,
             receivePollMs: options.TickInterval.TotalMilliseconds, options.DisconnectTimeoutMs, options.Chat.MaxSessions,
-            options.TickBudget.TotalMilliseconds)
+            options.Chat.MaxSessionsPerAddress, options.TickBudget.TotalMilliseconds)
     {
         _options = options;
         _core = core;
@@ -87,7 +87,7 @@ public sealed class UdpChatService : UdpService
         Log.LogInformation("Chat service listening on UDP {Address}:{Port}, application ids {AppIds}",
             _options.BindAddress, Port, string.Join(", ", _options.Chat.AppIds));
 
-    protected override void LogLoopFailed(Exception e) => Log.LogCritical(e, "Chat service loop failed; stopping");
+    protected override void LogLoopFailed(Exception e) => Log.LogError(e, "Chat service loop fault; carrying on");
 
     protected override void LogStopped(string reason) => Log.LogInformation("Chat service stopped: {Reason}", reason);
 

@@ -18,6 +18,9 @@ public sealed class ServiceMetrics : IDisposable
     /// <summary>Why a client was turned away at the door: the service's ticks overran their budget.</summary>
     public const string Overloaded = "overloaded";
 
+    /// <summary>Why a client was turned away at the door: its address holds as many connections as one may.</summary>
+    public const string AddressLimit = "address_limit";
+
     private static readonly double[] MillisecondBuckets = [0.05, 0.1, 0.25, 0.5, 1, 2, 5, 10, 20, 50, 100, 250, 1000];
 
     private readonly Counter<long> _refusals;
