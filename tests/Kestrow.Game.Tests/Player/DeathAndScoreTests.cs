@@ -82,6 +82,7 @@ public class DeathAndScoreTests
     public void A_hit_in_the_name_of_someone_else_is_refused_everywhere()
     {
         var rig = Playing(["Ana", "Bo", "Cy"], bots: ["Rook"]);
+        HoldBots(rig);
         PastInvulnerability(rig);
         var cy = rig.Apps[2];
         int full = Copy(cy, "Ana").health;
