@@ -8,7 +8,7 @@ namespace Kestrow.Bench;
 /// headless match on virtual time; reports per map the kills by bots and the dead-zone deaths per
 /// bot-minute, and the share of "stuck" time (a live bot wanting to move that has made no
 /// horizontal progress for over 3 s).
-/// usage: botquality [--seconds 120] [--seed 1] [--map NAME] [--bots N] [--set NAME=VALUE]...
+/// usage: botquality [--seconds 120] [--seed 1] [--map NAME] [--bots N] [--set NAME=VALUE]... [--trace SECONDS]
 /// </summary>
 public static class BotQuality
 {
@@ -26,11 +26,12 @@ public static class BotQuality
         public bool EveryBotScores => KillsByBot.Values.All(k => k > 0);
     }
 
-    public static int Main(string[] args)
+    public static int Run(string[] args)
     {
         double seconds = 120;
         int seed = 1;
         int? bots = null;
+        double trace = 0;
         string? only = null;
         var sets = new List<string>();
         for (int i = 0; i < args.Length; i++)
@@ -42,6 +43,7 @@ public static class BotQuality
                 case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--bots": bots = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--map": only = Next(); break;
+                case "--trace": trace = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--set": sets.Add(Next()); break;
                 default:
                     Console.Error.WriteLine($"botquality: unknown argument {args[i]}; use --seconds, --seed, --map, --bots, --set");
@@ -55,7 +57,7 @@ public static class BotQuality
         {
             var (name, maxPlayers) = probe.Maps[m];
             if (only != null && !string.Equals(only, name, StringComparison.OrdinalIgnoreCase)) continue;
-            var r = RunMap(m, name, bots ?? Math.Max(1, maxPlayers - 1), seconds, seed, sets);
+            var r = RunMap(m, name, bots ?? Math.Max(1, maxPlayers - 1), seconds, seed, sets, trace);
             reports.Add(r);
             Print(r);
         }
@@ -86,7 +88,7 @@ public static class BotQuality
         public bool countedDeadZone;
     }
 
-    public static MapReport RunMap(int map, string name, int bots, double seconds, int seed, IReadOnlyList<string> sets)
+    public static MapReport RunMap(int map, string name, int bots, double seconds, int seed, IReadOnlyList<string> sets, double trace = 0)
     {
         var settings = new List<string> { "preparationTime=1", $"gameLength={(int)seconds + 60}" };
         settings.AddRange(sets);
@@ -120,8 +122,13 @@ public static class BotQuality
             using var _ = match.App.Enter();
             var gm = GameManager.instance;
             if (gm is null || !gm.Exists()) throw new InvalidOperationException("the match scene is gone");
+            bool tracing = trace > 0 && f % (int)Math.Max(1, Math.Round(trace / BotMatch.Frame)) == 0;
+            if (tracing) Console.WriteLine($"t={t:F1}");
             foreach (var pc in match.BotCharacters(gm))
             {
+                if (tracing && pc.ai is { } ai)
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"  {pc.OwnerName,-6} at ({pc.Transform.Position.X:F2},{pc.Transform.Position.Y:F3}) hp {pc.health} dir {ai.xMovement} grounded {pc.movementController?.isGrounded} idle {ai.doIdle} target {ai.nearestPlayer?.OwnerName ?? "-"} weapon {pc.curWeapon?.Object.Name ?? "-"}/{pc.curWeapon?.curAmmo} pickup {(ai.nearestWeapon != null ? "yes" : "-")} wander ({ai.wanderPos.X:F1},{ai.wanderPos.Y:F1}) wd {ai.wanderDelay:F1} shoot {ai.doShoot} melee {ai.doMeleeAttack} react {ai.curReactDelay:F2}"));
                 if (pc.OwnerName is not { } bot || !tracks.TryGetValue(bot, out var tr)) continue;
                 float x = pc.Transform.Position.X;
                 if (tr.character != pc)

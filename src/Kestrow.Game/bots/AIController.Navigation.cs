@@ -130,12 +130,13 @@ public sealed partial class AIController
 
     /// <summary>
     /// Something solid within reach ahead at the height of the bot's body. The rays start inside the
-    /// bot's own collider and pass through pickups and jump pads, so the bot itself and trigger areas
-    /// are not walls: otherwise every bot would see a wall at once and turn back before every item.
+    /// bot's own collider, and the lowest in the floor the bot rests in; they pass through pickups and
+    /// jump pads. So the bot itself, what a ray starts in and trigger areas are not walls: otherwise
+    /// every bot would see a wall at once, and turn back before every item. Standing (side 0) looks nowhere.
     /// </summary>
     private bool SideHasWall(int whichSide)
     {
-        if (colliderHeight <= 0f) return false;
+        if (colliderHeight <= 0f || whichSide == 0) return false;
         var pos = Pos;
         var right = Transform.Right;
         var dir = new Vec2(right.X, right.Y) * whichSide;
@@ -143,23 +144,30 @@ public sealed partial class AIController
         {
             Physics.RaycastAll(new Vec2(pos.X, pos.Y + a), dir, wallCheckerDistance, hits);
             foreach (var h in hits)
-                if (!h.Collider!.IsTrigger && !IsOwn(h.Collider)) return true;
+                if (IsAhead(h) && !h.Collider!.IsTrigger && !IsOwn(h.Collider)) return true;
         }
         return false;
     }
 
-    /// <summary>The nearest level geometry straight above within <paramref name="height"/>, or no hit.</summary>
+    /// <summary>
+    /// The nearest level geometry straight above within <paramref name="height"/>, or no hit. The floor
+    /// the bot rests in holds the ray's start and is no ceiling.
+    /// </summary>
     private RaycastHit2D CheckCeiling(float height)
     {
         Physics.RaycastAll(Pos, Up, height, hits);
         foreach (var h in hits)
-            if (h.Collider!.Object.CompareTag(worldTag)) return h;
+            if (IsAhead(h) && h.Collider!.Object.CompareTag(worldTag)) return h;
         return default;
     }
+
+    /// <summary>A hit beyond the ray's start; a collider the ray starts in is hit at distance 0.</summary>
+    private static bool IsAhead(in RaycastHit2D h) => h.Distance > 0f;
 
     /// <summary>A wall or ledge on that side whose top a jump reaches, with head room under the ceiling.</summary>
     private bool CanJumpUpOntoAPlatform(int whichSide)
     {
+        if (whichSide == 0) return false;
         var pos = Pos;
         var ceiling = CheckCeiling(MathF.Round(maxJumpHeight, MidpointRounding.ToEven));
         float ceilingHeight = ceiling ? ceiling.Point.Y : pos.Y + maxJumpHeight;
@@ -174,7 +182,7 @@ public sealed partial class AIController
             if (hits.Count == 0 && wallPoint is not null) clearHeight = c;
             else
                 foreach (var h in hits)
-                    if (h.Collider!.Object.CompareTag(worldTag) && wallPoint is null) wallPoint = h.Point;
+                    if (IsAhead(h) && h.Collider!.Object.CompareTag(worldTag) && wallPoint is null) wallPoint = h.Point;
         }
         if (clearHeight == 0f || wallPoint is not { } wall) return false;
 
