@@ -44,7 +44,8 @@ public sealed class BotSpawner : Component
     {
         if (dead)
         {
-            if (Net.IsMasterClient && gm.Exists() && Net.Time - lastDeathTime >= gm!.respawnTime)
+            // Nobody comes back once the match is over, bots no more than humans.
+            if (Net.IsMasterClient && gm.Exists() && !gm!.isGameOver && Net.Time - lastDeathTime >= gm.respawnTime)
             {
                 dead = false;
                 Respawn();
