@@ -21,6 +21,9 @@ public sealed partial class AIController
     internal Vec2? lastLandHitPos;
     internal float? lastFoundPlatformHeight;
     internal float colliderHeight;
+    /// <summary>The side the bot last turned away from on this stretch of ground (0: none), and where.</summary>
+    private int turnedFrom;
+    private float turnedAtX;
 
     private readonly List<RaycastHit2D> hits = new(16);
 
@@ -58,10 +61,10 @@ public sealed partial class AIController
                 else if (SideHasWall(doMoveDir))
                 {
                     if (CanJumpUpOntoAPlatform(doMoveDir)) Jump();
-                    else doMoveDir = -doMoveDir;
+                    else TurnBack(pos);
                 }
                 else if (destination.Y > pos.Y && CanJumpUpOntoAPlatform(doMoveDir)) Jump();
-                else doMoveDir = pos.X < destination.X ? 1 : -1;
+                else if (!IsPastTurn(destination)) doMoveDir = pos.X < destination.X ? 1 : -1;
             }
             else if (SideHasGap(doMoveDir)) Jump();
             else if (CanJumpUpOntoAPlatform(doMoveDir))
@@ -69,10 +72,11 @@ public sealed partial class AIController
                 doMoveDir = pos.X < destination.X ? 1 : -1;
                 Jump();
             }
-            else doMoveDir = -doMoveDir;
+            else TurnBack(pos);
         }
         else if (!leftPlatform)
         {
+            turnedFrom = 0;
             float vy = mc.Exists() && mc!.rg.Exists() ? mc.rg!.Velocity.Y : 0f;
             leftPlatform = vy <= 0f && !SideHasGround(-doMoveDir) && (lastFoundPlatformHeight is not { } h || pos.Y >= h);
         }
@@ -96,6 +100,21 @@ public sealed partial class AIController
         targetAimPos = destination;
         xMovement = doMoveDir;
     }
+
+    /// <summary>
+    /// Turns round at an edge or wall it cannot cross, and remembers where: facing a destination that
+    /// lies beyond that point would walk it straight back, so it keeps patrolling instead, until it
+    /// turns at the other end or leaves the ground. (Turning for one frame only left a bot shuffling at
+    /// the edge until it slipped off into the dead zone.)
+    /// </summary>
+    private void TurnBack(Vec2 pos)
+    {
+        turnedFrom = doMoveDir;
+        turnedAtX = pos.X;
+        doMoveDir = -doMoveDir;
+    }
+
+    private bool IsPastTurn(Vec3 destination) => turnedFrom != 0 && (destination.X - turnedAtX) * turnedFrom > 0f;
 
     /// <summary>Jumps only from the ground.</summary>
     public void Jump()
@@ -169,8 +188,10 @@ public sealed partial class AIController
     {
         if (whichSide == 0) return false;
         var pos = Pos;
+        // No ceiling over the bot is open sky. Standing in for it with the jump height left room above a
+        // ledge only when its top was a whole body height below that, so no bot climbed a plain step.
         var ceiling = CheckCeiling(MathF.Round(maxJumpHeight, MidpointRounding.ToEven));
-        float ceilingHeight = ceiling ? ceiling.Point.Y : pos.Y + maxJumpHeight;
+        float ceilingHeight = ceiling ? ceiling.Point.Y : float.PositiveInfinity;
         if (maxJumpHeight < 0f) return false;
 
         float clearHeight = 0f;
