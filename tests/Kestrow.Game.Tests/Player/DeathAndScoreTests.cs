@@ -118,6 +118,7 @@ public class DeathAndScoreTests
     public void Killing_a_bot_credits_the_killer_and_republishes_the_bot_scores()
     {
         var rig = Playing(["Ana", "Bo"], bots: ["Rook"]);
+        HoldBots(rig);
         PastInvulnerability(rig);
         var (ana, bo) = (rig.Apps[0], rig.Apps[1]);
         Assert.True(Copy(ana, "Rook").isBot);
