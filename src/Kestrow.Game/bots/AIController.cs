@@ -198,7 +198,7 @@ public sealed partial class AIController : Component
 
     private Vec2 SightCentre()
     {
-        var p = player!.weaponHandler.Exists() ? player.weaponHandler!.Position : Transform.Position;
+        var p = AnchorOf(player!);
         return new Vec2(p.X, p.Y);
     }
 
@@ -263,6 +263,8 @@ public sealed partial class AIController : Component
 
         if (dP <= reach)
         {
+            // The swing hits in front: turn to a target that came from behind.
+            targetAimPos = AnchorOf(target);
             xMovement = 0f;
             doShoot = false;
             doMeleeAttack = true;
@@ -273,7 +275,7 @@ public sealed partial class AIController : Component
         {
             if (CanSeeTargetPlayer())
             {
-                targetAimPos = target.weaponHandler.Exists() ? target.weaponHandler!.Position : target.Transform.Position;
+                targetAimPos = AnchorOf(target);
                 doShoot = true;
                 doMeleeAttack = false;
                 xMovement = 0f;
@@ -298,7 +300,7 @@ public sealed partial class AIController : Component
     {
         if (!nearestPlayer.Exists() || !player.Exists()) return false;
         var from = SightCentre();
-        var to = nearestPlayer!.weaponHandler.Exists() ? nearestPlayer.weaponHandler!.Position : nearestPlayer.Transform.Position;
+        var to = AnchorOf(nearestPlayer!);
         Physics.RaycastAll(from, new Vec2(to.X, to.Y) - from, curSightRange, hits);
         foreach (var h in hits)
         {
@@ -307,6 +309,9 @@ public sealed partial class AIController : Component
         }
         return false;
     }
+
+    /// <summary>A character's weapon anchor, where it is aimed at and looked for.</summary>
+    private static Vec3 AnchorOf(PlayerController pc) => pc.weaponHandler.Exists() ? pc.weaponHandler!.Position : pc.Transform.Position;
 
     private bool IsOwn(Collider2D c) => c.Object == Object || c.Object.Transform.IsChildOf(Transform);
 

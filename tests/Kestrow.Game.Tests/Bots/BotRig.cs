@@ -22,7 +22,7 @@ internal sealed class BotRig
     public readonly NetRig Net = new();
     public readonly App App;
     public readonly Dictionary<char, List<Vec2>> Marks = new();
-    public PlayerController Bot { get; private set; } = null!;
+    public PlayerController Bot { get; set; } = null!;
     public AIController Ai => Bot.ai!;
     public int Jumps { get; private set; }
 
