@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Kestrow.Engine;
 
 namespace Kestrow.Bench;
@@ -17,7 +18,7 @@ public static class BotQuality
     public const float StuckAfter = 3f;
 
     public sealed record MapReport(string Map, int Bots, double Minutes, int BotKills, int BotDeaths, int DeadZoneDeaths,
-        double LiveSeconds, double StuckSeconds, int Pickups, IReadOnlyDictionary<string, int> KillsByBot)
+        double LiveSeconds, double StuckSeconds, double LongestStall, int Pickups, IReadOnlyDictionary<string, int> KillsByBot)
     {
         public double KillsPerBotMinute => BotKills / (Bots * Minutes);
         public double DeadZonePerBotMinute => DeadZoneDeaths / (Bots * Minutes);
@@ -75,9 +76,9 @@ public static class BotQuality
     {
         var ci = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(ci,
-            "{0,-10} bots {1}  {2:F1} min  kills by bots {3} ({4:F2}/bot-min)  bot deaths {5}  dead-zone {6} ({7:F2}/bot-min, {8:P0} of deaths)  stuck {9:P1}  pickups {10}  kills per bot: {11}",
+            "{0,-10} bots {1}  {2:F1} min  kills by bots {3} ({4:F2}/bot-min)  bot deaths {5}  dead-zone {6} ({7:F2}/bot-min, {8:P0} of deaths)  stuck {9:P1} (longest stall {12:F1} s)  pickups {10}  kills per bot: {11}",
             r.Map, r.Bots, r.Minutes, r.BotKills, r.KillsPerBotMinute, r.BotDeaths, r.DeadZoneDeaths, r.DeadZonePerBotMinute,
-            r.DeadZoneShare, r.StuckShare, r.Pickups, string.Join(" ", r.KillsByBot.Select(kv => $"{kv.Key}={kv.Value}"))));
+            r.DeadZoneShare, r.StuckShare, r.Pickups, string.Join(" ", r.KillsByBot.Select(kv => $"{kv.Key}={kv.Value}")), r.LongestStall));
     }
 
     private sealed class Track
@@ -86,6 +87,8 @@ public static class BotQuality
         public float anchorX;
         public double anchorTime;
         public bool countedDeadZone;
+        public Vector2 lastGround;
+        public string lastState = "";
     }
 
     public static MapReport RunMap(int map, string name, int bots, double seconds, int seed, IReadOnlyList<string> sets, double trace = 0)
@@ -113,7 +116,7 @@ public static class BotQuality
         };
 
         var tracks = match.BotNames.ToDictionary(n => n, _ => new Track());
-        double live = 0, stuck = 0, t = 0;
+        double live = 0, stuck = 0, t = 0, longest = 0;
         int frames = (int)Math.Round(seconds / BotMatch.Frame);
         for (int f = 0; f < frames; f++)
         {
@@ -122,7 +125,7 @@ public static class BotQuality
             using var _ = match.App.Enter();
             var gm = GameManager.instance;
             if (gm is null || !gm.Exists()) throw new InvalidOperationException("the match scene is gone");
-            bool tracing = trace > 0 && f % (int)Math.Max(1, Math.Round(trace / BotMatch.Frame)) == 0;
+            bool tracing = trace > 0 && trace < seconds && f % (int)Math.Max(1, Math.Round(trace / BotMatch.Frame)) == 0;
             if (tracing) Console.WriteLine($"t={t:F1}");
             foreach (var pc in match.BotCharacters(gm))
             {
@@ -142,6 +145,12 @@ public static class BotQuality
                 {
                     tr.countedDeadZone = true;
                     deadZone++;
+                    if (trace > 0) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  dead zone: {bot} last on the ground at ({tr.lastGround.X:F2},{tr.lastGround.Y:F2}) {tr.lastState}"));
+                }
+                if (pc.movementController is { isGrounded: true } && pc.ai is { } a0)
+                {
+                    tr.lastGround = new Vector2(x, pc.Transform.Position.Y);
+                    tr.lastState = string.Create(CultureInfo.InvariantCulture, $"dir {a0.xMovement} dest ({a0.targetAimPos.X:F1},{a0.targetAimPos.Y:F1}) target {a0.nearestPlayer?.OwnerName ?? "-"}");
                 }
                 if (pc.isDead) continue;
                 live += BotMatch.Frame;
@@ -151,10 +160,14 @@ public static class BotQuality
                     tr.anchorX = x;
                     tr.anchorTime = t;
                 }
-                else if (t - tr.anchorTime > StuckAfter) stuck += BotMatch.Frame;
+                else
+                {
+                    longest = Math.Max(longest, t - tr.anchorTime);
+                    if (t - tr.anchorTime > StuckAfter) stuck += BotMatch.Frame;
+                }
             }
         }
-        return new MapReport(name, bots, seconds / 60.0, botKills, botDeaths, deadZone, live, stuck, pickups, killsByBot);
+        return new MapReport(name, bots, seconds / 60.0, botKills, botDeaths, deadZone, live, stuck, longest, pickups, killsByBot);
     }
 
     /// <summary>The shipped maps in match order, with their largest player counts.</summary>
