@@ -26,6 +26,7 @@ public sealed partial class AIController
     private float turnedAtX;
 
     private readonly List<RaycastHit2D> hits = new(16);
+    private readonly List<Collider2D> holding = new(4);
 
     private static readonly Vec2 Down = new(0, -1), Up = new(0, 1);
 
@@ -159,6 +160,7 @@ public sealed partial class AIController
         var pos = Pos;
         var right = Transform.Right;
         var dir = new Vec2(right.X, right.Y) * whichSide;
+        if (dir.Y == 0f && !SweepMayMeet(pos, dir.X * wallCheckerDistance, colliderHeight, worldOnly: false)) return false;
         for (float a = 0f; a < colliderHeight; a += ProbeStep)
         {
             Physics.RaycastAll(new Vec2(pos.X, pos.Y + a), dir, wallCheckerDistance, hits);
@@ -193,6 +195,9 @@ public sealed partial class AIController
         var ceiling = CheckCeiling(MathF.Round(maxJumpHeight, MidpointRounding.ToEven));
         float ceilingHeight = ceiling ? ceiling.Point.Y : float.PositiveInfinity;
         if (maxJumpHeight < 0f) return false;
+
+        // Nothing of the level ahead: no row can meet a wall.
+        if (!SweepMayMeet(pos, whichSide * wallCheckerDistance, maxJumpHeight, worldOnly: true)) return false;
 
         float clearHeight = 0f;
         Vec2? wallPoint = null;
@@ -245,6 +250,32 @@ public sealed partial class AIController
         foreach (var h in hits)
             if (h.Collider!.Object.CompareTag(Tags.Player) && h.Collider.Object.GetComponentInParent<PlayerController>() == player)
                 colliderHeight = h.Point.Y - pos.Y;
+    }
+
+    /// <summary>
+    /// Whether a sweep of horizontal rays from <paramref name="from"/> up to <paramref name="height"/>
+    /// above it, each <paramref name="dx"/> long, could meet anything it counts: a collider in the swept
+    /// rectangle other than the bot and what holds the sweep's start (the floor, met only at distance 0).
+    /// Lets the common open-floor case skip dozens of rays with the same answer.
+    /// </summary>
+    private bool SweepMayMeet(Vec2 from, float dx, float height, bool worldOnly)
+    {
+        const float margin = 0.01f;
+        var centre = new Vec2(from.X + dx / 2f, from.Y + height / 2f);
+        var size = new Vec2(MathF.Abs(dx) + 2 * margin, height + 2 * margin);
+        Physics.OverlapCircleAll(from, 0f, holding);
+        Physics.OverlapBoxAll(centre, size, 0f, overlaps);
+        bool may = false;
+        foreach (var c in overlaps)
+        {
+            if (worldOnly ? !c.Object.CompareTag(worldTag) : c.IsTrigger || IsOwn(c)) continue;
+            if (holding.Contains(c)) continue;
+            may = true;
+            break;
+        }
+        overlaps.Clear();
+        holding.Clear();
+        return may;
     }
 
     private bool IsFloor(Vec2 normal) => AngleBetween(normal, Up) <= maxFloorAngle;
