@@ -67,7 +67,7 @@ public sealed partial class AIController
                 else if (destination.Y > pos.Y && CanJumpUpOntoAPlatform(doMoveDir)) Jump();
                 else if (!IsPastTurn(destination)) doMoveDir = pos.X < destination.X ? 1 : -1;
             }
-            else if (SideHasGap(doMoveDir)) Jump();
+            else if (SideHasGap(doMoveDir) && HasHeadRoomAhead(doMoveDir)) Jump();
             else if (CanJumpUpOntoAPlatform(doMoveDir))
             {
                 doMoveDir = pos.X < destination.X ? 1 : -1;
@@ -116,6 +116,19 @@ public sealed partial class AIController
     }
 
     private bool IsPastTurn(Vec3 destination) => turnedFrom != 0 && (destination.X - turnedAtX) * turnedFrom > 0f;
+
+    /// <summary>
+    /// Room over the edge for a jump across: under a platform that overhangs the gap the jump ends
+    /// against its underside at once and the bot drops into the gap it meant to clear.
+    /// </summary>
+    private bool HasHeadRoomAhead(int whichSide)
+    {
+        var pos = Pos;
+        Physics.RaycastAll(new Vec2(pos.X + sideGroundCheckerOffset * whichSide, pos.Y), Up, colliderHeight + maxJumpHeight * 0.5f, hits);
+        foreach (var h in hits)
+            if (IsAhead(h) && h.Collider!.Object.CompareTag(worldTag)) return false;
+        return true;
+    }
 
     /// <summary>Jumps only from the ground.</summary>
     public void Jump()

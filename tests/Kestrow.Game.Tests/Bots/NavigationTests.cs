@@ -25,6 +25,24 @@ public class NavigationTests
         Assert.True(lowest > Floor - 0.5f, $"the bot fell to y {lowest}");
     }
 
+    [Fact]
+    public void A_gap_under_an_overhanging_platform_is_not_jumped_into()
+    {
+        var rig = new BotRig(
+            "..............................",
+            "..............................",
+            "......######..................",
+            "..............................",
+            "....B.........................",
+            "##########..##################",
+            "##########..##################");
+        rig.Navigation();
+        float lowest = float.MaxValue;
+        rig.Steer(FarAt(12), 5, () => lowest = MathF.Min(lowest, rig.At(rig.Bot).Y));
+        Assert.Equal(0, rig.Jumps);
+        Assert.True(lowest > Floor - 0.5f, $"the bot fell to y {lowest}");
+    }
+
     /// <summary>The gap sweep looks on the walking side: walking left it once started right of the bot and found its own floor.</summary>
     [Theory]
     [InlineData(1)]
