@@ -7,12 +7,16 @@ public class NavigationTests
 
     private static Vec3 FarAt(float x) => new(x, Floor, 0);
 
-    [Fact]
-    public void A_gap_within_jump_distance_is_jumped_and_the_bot_lands_beyond_it()
+    /// <summary>Under a platform that overhangs the gap the jump would end against its underside, dropping the bot in.</summary>
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_gap_within_jump_distance_is_jumped_unless_a_platform_overhangs_it(bool overhang, bool crosses)
     {
         var rig = new BotRig(
             "..............................",
             "..............................",
+            overhang ? "......######.................." : "..............................",
             "..............................",
             "....B.........................",
             "##########..##################",
@@ -20,27 +24,9 @@ public class NavigationTests
         rig.Navigation();
         float lowest = float.MaxValue;
         rig.Steer(FarAt(12), 5, () => lowest = MathF.Min(lowest, rig.At(rig.Bot).Y));
-        Assert.True(rig.Jumps >= 1, "no jump");
-        Assert.True(rig.At(rig.Bot).X > -3f, $"the bot stopped at x {rig.At(rig.Bot).X}, before the far side");
         Assert.True(lowest > Floor - 0.5f, $"the bot fell to y {lowest}");
-    }
-
-    [Fact]
-    public void A_gap_under_an_overhanging_platform_is_not_jumped_into()
-    {
-        var rig = new BotRig(
-            "..............................",
-            "..............................",
-            "......######..................",
-            "..............................",
-            "....B.........................",
-            "##########..##################",
-            "##########..##################");
-        rig.Navigation();
-        float lowest = float.MaxValue;
-        rig.Steer(FarAt(12), 5, () => lowest = MathF.Min(lowest, rig.At(rig.Bot).Y));
-        Assert.Equal(0, rig.Jumps);
-        Assert.True(lowest > Floor - 0.5f, $"the bot fell to y {lowest}");
+        Assert.Equal(crosses, rig.Jumps >= 1);
+        Assert.Equal(crosses, rig.At(rig.Bot).X > -3f);
     }
 
     /// <summary>The gap sweep looks on the walking side: walking left it once started right of the bot and found its own floor.</summary>
