@@ -141,4 +141,18 @@ public class BrainTests
         rig.Run(2);
         Assert.Same(human, rig.Ai.nearestPlayer);
     }
+
+    [Theory]
+    [InlineData(false, -1, true)] // no ammunition and the target out of reach: always decides to emote
+    [InlineData(true, 0, false)]  // decided not to: never in this life
+    public void A_bot_emotes_only_when_it_has_decided_to(bool armed, int decided, bool emotes)
+    {
+        var (rig, _) = BotAndHuman(gap: 5f);
+        if (!armed) rig.Bot.curWeapon!.curAmmo = 0;
+        rig.Ai.chosenEmote = decided;
+        bool shown = false;
+        rig.Start();
+        rig.Run(8, () => shown |= rig.Bot.curEmote is { isReady: false });
+        Assert.Equal(emotes, shown);
+    }
 }
