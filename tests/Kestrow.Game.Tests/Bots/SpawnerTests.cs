@@ -89,11 +89,11 @@ public class SpawnerTests
     [Fact]
     public void Bots_alone_with_an_idle_player_fight_a_whole_match_and_several_of_them_score()
     {
-        var rig = new MatchRig(["gameLength=90", "preparationTime=1"]);
+        var rig = new MatchRig(["gameLength=120", "preparationTime=1"]);
         var ana = rig.AddClient("Ana");
-        string[] bots = ["Rook", "Moth", "Wren"];
+        string[] bots = ["Rook", "Moth", "Wren", "Gust", "Quill"];
         rig.StartMatch(map: 0, bots: bots);
-        rig.UntilOver(120);
+        rig.UntilOver(150);
         var events = rig.EventsOf(ana);
         var killers = events.Where(e => e.Name == "kill").Select(e => ((string)e.Fields[0].Value!, (string)e.Fields[1].Value!))
             .Where(k => k.Item1 != k.Item2 && bots.Contains(k.Item2)).Select(k => k.Item2).Distinct().ToList();
