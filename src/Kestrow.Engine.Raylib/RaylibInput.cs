@@ -12,7 +12,44 @@ internal sealed class RaylibInput
     private const float StickDeadZone = 0.15f;
 
     private static readonly (Key key, KeyboardKey rl)[] Keys = BuildKeys();
+    private static readonly Dictionary<KeyboardKey, Key> KeyOf = BuildKeyMap();
+    private static readonly (Engine.MouseButton ours, Raylib_cs.MouseButton rl)[] Buttons =
+    {
+        (Engine.MouseButton.Left, Raylib_cs.MouseButton.Left),
+        (Engine.MouseButton.Right, Raylib_cs.MouseButton.Right),
+        (Engine.MouseButton.Middle, Raylib_cs.MouseButton.Middle),
+    };
     private readonly StringBuilder typed = new();
+    private readonly HashSet<Key> pressedKeys = new();
+    private readonly bool[] pressedButtons = new bool[3];
+    private float wheel;
+
+    private static Dictionary<KeyboardKey, Key> BuildKeyMap()
+    {
+        var map = new Dictionary<KeyboardKey, Key>();
+        foreach (var (key, rl) in Keys) map[rl] = key;
+        map[KeyboardKey.KpEnter] = Key.Return;
+        return map;
+    }
+
+    /// <summary>
+    /// Reads what the device did since raylib last polled it. Called after every poll of the device (the
+    /// one that ends a frame and those while waiting for the next), so a press and release that both
+    /// happen between two frames are still seen as a press.
+    /// </summary>
+    public void Sample()
+    {
+        foreach (var (ours, rl) in Buttons)
+            if (RL.IsMouseButtonPressed(rl)) pressedButtons[(int)ours] = true;
+        for (var k = (KeyboardKey)RL.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)RL.GetKeyPressed())
+            if (KeyOf.TryGetValue(k, out var key)) pressedKeys.Add(key);
+        for (int cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
+            if (cp is >= 0x20 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF) and not 0x7F) typed.Append(char.ConvertFromUtf32(cp));
+        wheel += RL.GetMouseWheelMove();
+    }
+
+    /// <summary>True when the key went down since the last frame (however briefly).</summary>
+    public bool WasPressed(Key key) => pressedKeys.Contains(key);
 
     private static (Key, KeyboardKey)[] BuildKeys()
     {
@@ -41,17 +78,21 @@ internal sealed class RaylibInput
         foreach (var (key, rl) in Keys) input.SetKey(key, RL.IsKeyDown(rl));
         // The keypad's Enter submits too.
         if (RL.IsKeyDown(KeyboardKey.KpEnter)) input.SetKey(Key.Return, true);
+        foreach (var key in pressedKeys) input.NotePress(key);
+        pressedKeys.Clear();
 
-        input.SetMouseButton(Engine.MouseButton.Left, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
-        input.SetMouseButton(Engine.MouseButton.Right, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
-        input.SetMouseButton(Engine.MouseButton.Middle, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        foreach (var (ours, rl) in Buttons)
+        {
+            input.SetMouseButton(ours, RL.IsMouseButtonDown(rl));
+            if (pressedButtons[(int)ours]) input.NotePress(ours);
+            pressedButtons[(int)ours] = false;
+        }
         input.PointerPosition = RL.GetMousePosition();
-        input.ScrollDelta += RL.GetMouseWheelMove();
+        input.ScrollDelta += wheel;
+        wheel = 0;
 
-        typed.Clear();
-        for (int cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
-            if (cp is >= 0x20 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF) and not 0x7F) typed.Append(char.ConvertFromUtf32(cp));
         input.TypedText += typed.ToString();
+        typed.Clear();
 
         // On desktop raylib mirrors the mouse as touch point 0; the mouse pointer already covers it,
         // so touches stay empty here rather than pressing every button twice.
