@@ -54,7 +54,8 @@ public sealed class RaylibBackend : IPlatformBackend
         RL.SetWindowMinSize(480, 270);
         // Escape belongs to the game (its menu), not to closing the window.
         RL.SetExitKey(KeyboardKey.Null);
-        if (options.Fullscreen) RL.ToggleBorderlessWindowed();
+        app.Fullscreen |= options.Fullscreen;
+        ApplyFullscreen(app);
         fonts = new RaylibFonts(app.Log);
         app.Ui.TextMeasurer = fonts;
         world = new RaylibWorldRenderer(textures);
@@ -67,9 +68,19 @@ public sealed class RaylibBackend : IPlatformBackend
     public void PollInput(App app)
     {
         if (!open) return;
-        if (input.WasPressed(Key.F11)) RL.ToggleBorderlessWindowed();
+        if (input.WasPressed(Key.F11)) app.Fullscreen = !app.Fullscreen;
+        ApplyFullscreen(app);
         input.Poll(app);
         ApplyFrameRate(app);
+    }
+
+    private bool fullscreen;
+
+    private void ApplyFullscreen(App app)
+    {
+        if (app.Fullscreen == fullscreen) return;
+        fullscreen = app.Fullscreen;
+        RL.ToggleBorderlessWindowed();
     }
 
     private void ApplyFrameRate(App app)

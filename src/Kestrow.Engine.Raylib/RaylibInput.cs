@@ -3,6 +3,7 @@ using System.Text;
 using Kestrow.Engine;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using PadButton = Raylib_cs.GamepadButton;
 
 namespace Kestrow.Engine.Raylib;
 
@@ -18,6 +19,14 @@ internal sealed class RaylibInput
         (Engine.MouseButton.Left, Raylib_cs.MouseButton.Left),
         (Engine.MouseButton.Right, Raylib_cs.MouseButton.Right),
         (Engine.MouseButton.Middle, Raylib_cs.MouseButton.Middle),
+    };
+    private static readonly (Engine.GamepadButton ours, PadButton rl)[] PadButtons =
+    {
+        (Engine.GamepadButton.A, PadButton.RightFaceDown), (Engine.GamepadButton.B, PadButton.RightFaceRight),
+        (Engine.GamepadButton.X, PadButton.RightFaceLeft), (Engine.GamepadButton.Y, PadButton.RightFaceUp),
+        (Engine.GamepadButton.DpadUp, PadButton.LeftFaceUp), (Engine.GamepadButton.DpadDown, PadButton.LeftFaceDown),
+        (Engine.GamepadButton.DpadLeft, PadButton.LeftFaceLeft), (Engine.GamepadButton.DpadRight, PadButton.LeftFaceRight),
+        (Engine.GamepadButton.Start, PadButton.MiddleRight), (Engine.GamepadButton.Back, PadButton.MiddleLeft),
     };
     private readonly StringBuilder typed = new();
     private readonly HashSet<Key> pressedKeys = new();
@@ -103,13 +112,15 @@ internal sealed class RaylibInput
         {
             input.GamepadLeftStick = Stick(GamepadAxis.LeftX, GamepadAxis.LeftY);
             input.GamepadRightStick = Stick(GamepadAxis.RightX, GamepadAxis.RightY);
-            input.GamepadJump = RL.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
-            input.GamepadFire = RL.IsGamepadButtonDown(0, GamepadButton.RightTrigger2) || RL.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0.5f;
+            input.GamepadJump = RL.IsGamepadButtonDown(0, PadButton.RightFaceDown);
+            input.GamepadFire = RL.IsGamepadButtonDown(0, PadButton.RightTrigger2) || RL.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0.5f;
+            foreach (var (ours, rl) in PadButtons) input.SetGamepadButton(ours, RL.IsGamepadButtonDown(0, rl));
         }
         else
         {
             input.GamepadLeftStick = input.GamepadRightStick = Vector2.Zero;
             input.GamepadJump = input.GamepadFire = false;
+            foreach (var (ours, _) in PadButtons) input.SetGamepadButton(ours, false);
         }
     }
 

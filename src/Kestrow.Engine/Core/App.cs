@@ -56,6 +56,8 @@ public sealed class App
 
     /// <summary>Set by the game or a host to ask the program to end.</summary>
     public bool QuitRequested { get; set; }
+    /// <summary>Whether the window should fill the screen; the desktop backend follows it.</summary>
+    public bool Fullscreen { get; set; }
 
     public bool InFrame { get; private set; }
 

@@ -42,6 +42,11 @@ public sealed class InputState
     public bool GamepadJump { get; set; }
     public bool GamepadFire { get; set; }
 
+    private readonly bool[] pad = new bool[(int)GamepadButton.Count], padBefore = new bool[(int)GamepadButton.Count];
+    public void SetGamepadButton(GamepadButton b, bool isDown) => pad[(int)b] = isDown;
+    public bool GetGamepadButton(GamepadButton b) => pad[(int)b];
+    public bool GetGamepadButtonDown(GamepadButton b) => pad[(int)b] && !padBefore[(int)b];
+
     // Raw state, written by the backend or a test before the frame.
     public void SetKey(Key key, bool isDown) { if (isDown) down.Add(key); else down.Remove(key); }
     public void SetMouseButton(MouseButton b, bool isDown) => mouseDown[(int)b] = isDown;
@@ -63,6 +68,7 @@ public sealed class InputState
         touches.Clear();
         GamepadLeftStick = GamepadRightStick = Vector2.Zero;
         GamepadJump = GamepadFire = false;
+        Array.Clear(pad);
     }
 
     // Bindings.
@@ -120,6 +126,7 @@ public sealed class InputState
         for (int i = 0; i < 3; i++) mouseWasDown[i] = mouseDown[i] || mouseTaps[i];
         taps.Clear();
         Array.Clear(mouseTaps);
+        Array.Copy(pad, padBefore, pad.Length);
         ScrollDelta = 0;
         TypedText = "";
     }

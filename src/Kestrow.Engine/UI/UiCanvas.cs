@@ -26,7 +26,23 @@ public sealed class UiCanvas
     {
         App = app;
         drawList = new UiDrawList(this);
+        navigation = new UiNavigation(this);
     }
+
+    private readonly UiNavigation navigation;
+
+    /// <summary>The control that keyboard and gamepad focus rests on, if any.</summary>
+    public UiElement? Selected { get => navigation.Selected; set => navigation.Selected = value; }
+    /// <summary>True once keys or the pad moved the focus (it is then drawn); a pointer press hides it again.</summary>
+    public bool ShowSelection { get; set; }
+    /// <summary>True while a screen reads keys itself (capturing a key binding): focus does not move.</summary>
+    public bool SuspendNavigation { get; set; }
+    /// <summary>Escape or the pad's B outside text editing: the screen shown should go back a step.</summary>
+    public UiEvent OnBack { get; } = new();
+    /// <summary>The controls focus can move between now (those of the topmost screen that has any).</summary>
+    public IReadOnlyList<UiElement> Selectables => navigation.Collect();
+
+    internal List<UiElement> TopFirst() => RootsTopFirst();
 
     public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
     /// <summary>0 scales with the window's width, 1 with its height, in between blends the two.</summary>
@@ -80,6 +96,7 @@ public sealed class UiCanvas
     internal void Forget(UiElement e)
     {
         if (focused == e) focused = null;
+        if (navigation.Selected == e) navigation.Selected = null;
         if (hovered == e) hovered = null;
     }
 
@@ -347,7 +364,10 @@ public sealed class UiCanvas
             pointers.Remove(id);
         }
 
-        if (focused != null) TextInput(input);
+        // Keys a text field took this frame (Return, Escape) are not navigation too.
+        bool typing = focused != null;
+        if (typing) TextInput(input);
+        navigation.Process(input, App.Time.UnscaledDeltaTime, typing);
     }
 
     // The handlers' closures live in these small methods so a frame without them allocates nothing.
@@ -402,6 +422,12 @@ public sealed class UiCanvas
         s.ClickTarget = FindHandler<IPointerClickHandler>(hit);
         s.UpTarget = FindHandler<IPointerUpHandler>(hit);
 
+        {
+            ShowSelection = false;
+            for (var e = hit; e != null; e = e.Parent)
+                if (e is ISelectableUi) { navigation.Selected = e; break; }
+        }
+
         // A press anywhere but the focused field ends its editing.
         if (focused != null && (hit == null || !(hit == focused || hit.IsDescendantOf(focused)))) Unfocus();
 
@@ -431,7 +457,7 @@ public sealed class UiCanvas
         s.DownTarget = s.DragTarget = s.ClickTarget = s.UpTarget = null;
     }
 
-    private void Guard(string what, Action action) => App.Guard(null, "UI " + what, action);
+    internal void Guard(string what, Action action) => App.Guard(null, "UI " + what, action);
 
     // Keyboard focus.
 
@@ -462,6 +488,13 @@ public sealed class UiCanvas
         drawList.Clear();
         foreach (var r in roots.Select((r, i) => (r, i)).OrderBy(t => t.r.SortOrder).ThenBy(t => t.i).Select(t => t.r))
             Draw(r, 1f);
+        if (ShowSelection && navigation.Selected is { IsAlive: true } sel && sel.ActiveInHierarchy)
+        {
+            drawList.Alpha = 1f;
+            drawList.Owner = sel;
+            float g = 4f * sel.WorldScale;
+            drawList.Outline(new RectF(sel.Rect.X - g, sel.Rect.Y - g, sel.Rect.Width + 2 * g, sel.Rect.Height + 2 * g), UiTheme.Cool, 3f * sel.WorldScale, UiTheme.Radius + g);
+        }
         return drawList;
     }
 
