@@ -28,4 +28,8 @@ public sealed class LaunchOptions
     public bool Autopilot { get; set; }
     public bool CheckContent { get; set; }
     public string? ContentSheet { get; set; }
+    /// <summary>Print start-up and scene-load times.</summary>
+    public bool Timings { get; set; }
+    /// <summary>A menu screen to open at start.</summary>
+    public string? MenuScreen { get; set; }
 }

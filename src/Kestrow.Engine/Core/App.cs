@@ -83,6 +83,8 @@ public sealed class App
 
     public void SetState<T>(T value) where T : class => state[typeof(T)] = value;
 
+    public void RemoveState<T>() where T : class => state.Remove(typeof(T));
+
     public T? TryGetState<T>() where T : class => state.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     public void AddSystem(IFrameSystem system) => systems.Add(system);

@@ -20,21 +20,24 @@ public sealed class CharacterSelectorItem : UiButton
         SetColors(UiTheme.PanelRaised, UiTheme.Border, UiTheme.CoolDim, UiTheme.Text);
         Label.Active = false;
         nameText = Add(new UiText("", "name") { FontSize = 24, Align = TextAlign.Center, Wrap = false, Color = UiTheme.Warm });
-        nameText.Place(Anchors.Top, new Vec2(0, -24), new Vec2(180, 30));
+        nameText.Place(Anchors.Top, new Vec2(0, -14), new Vec2(180, 30));
         icon = Add(new UiImage("icon") { PreserveAspect = true, RaycastTarget = false });
-        icon.Place(Anchors.Top, new Vec2(0, -110), new Vec2(120, 120));
+        icon.Place(Anchors.Top, new Vec2(0, -52), new Vec2(120, 120));
         var hpLabel = Add(new UiText("Health", "hp label") { FontSize = 16, Color = UiTheme.TextMuted, Wrap = false });
-        hpLabel.Place(Anchors.Top, new Vec2(0, -196), new Vec2(170, 20));
+        hpLabel.Place(Anchors.Top, new Vec2(0, -184), new Vec2(170, 20));
         hp = Add(new Fillbar(5, "hp"));
-        hp.Place(Anchors.Top, new Vec2(0, -220), new Vec2(170, 18));
+        hp.Place(Anchors.Top, new Vec2(0, -208), new Vec2(170, 18));
         var msLabel = Add(new UiText("Speed", "ms label") { FontSize = 16, Color = UiTheme.TextMuted, Wrap = false });
-        msLabel.Place(Anchors.Top, new Vec2(0, -248), new Vec2(170, 20));
+        msLabel.Place(Anchors.Top, new Vec2(0, -236), new Vec2(170, 20));
         ms = Add(new Fillbar(5, "ms"));
-        ms.Place(Anchors.Top, new Vec2(0, -272), new Vec2(170, 18));
-        startingWeaponIcon = Add(new UiImage("weapon") { PreserveAspect = true, RaycastTarget = false });
-        startingWeaponIcon.Place(Anchors.Bottom, new Vec2(-50, 34), new Vec2(56, 36));
-        weaponText = Add(new UiText("", "weapon name") { FontSize = 16, Wrap = false, Color = UiTheme.Text });
-        weaponText.Place(Anchors.Bottom, new Vec2(30, 34), new Vec2(110, 24));
+        ms.Place(Anchors.Top, new Vec2(0, -260), new Vec2(170, 18));
+        var weaponRow = Add(new UiElement("weapon row")
+        {
+            LayoutGroup = new LayoutGroup(LayoutAxis.Horizontal, 8) { StretchChildren = false, CrossAlign = LayoutAlign.Center },
+        });
+        weaponRow.Place(Anchors.Bottom, new Vec2(0, 22), new Vec2(180, 40));
+        startingWeaponIcon = weaponRow.Add(new UiImage("weapon") { PreserveAspect = true, RaycastTarget = false, Size = new Vec2(60, 36) });
+        weaponText = weaponRow.Add(new UiText("", "weapon name") { FontSize = 16, Wrap = false, Color = UiTheme.Text, Size = new Vec2(110, 36) });
         foreach (var c in Children) c.RaycastTarget = false;
         OnClick.AddListener(Select);
     }

@@ -26,6 +26,7 @@ public static class MenuBuilder
         BuildSettings(app, content, menu);
         BuildLoadingBanner(app, menu);
         BuildPopup(app, menu);
+        MenuScreenOpener.AddIfRequested(app, menu);
         return menu;
     }
 
@@ -69,7 +70,7 @@ public static class MenuBuilder
     {
         var screen = app.Ui.AddScreen("main menu");
         var panel = screen.Add(new UiImage(UiTheme.Panel.WithAlpha(0.94f), "menu panel") { CornerRadius = 10 });
-        panel.Place(UiElement.Anchors.Center, Vec2.Zero, new Vec2(480, 640));
+        panel.Place(UiElement.Anchors.Center, Vec2.Zero, new Vec2(480, 560));
         panel.LayoutGroup = new LayoutGroup(LayoutAxis.Vertical, 12, new Padding(30, 30, 24, 24));
         var title = panel.Add(new UiText("KESTROW", "title") { FontSize = 52, Color = UiTheme.Warm, Size = new Vec2(0, 60), Wrap = false, Align = TextAlign.Center });
         menu.connectionStatusText = panel.Add(new UiText("Finding network...", "connection status") { FontSize = 20, Size = new Vec2(0, 26), Align = TextAlign.Center });
@@ -81,7 +82,7 @@ public static class MenuBuilder
         var card = panel.Add(new UiImage(UiTheme.PanelRaised, "character card") { CornerRadius = UiTheme.Radius, Size = new Vec2(0, 84) });
         card.LayoutGroup = new LayoutGroup(LayoutAxis.Horizontal, 14, new Padding(12, 12, 8, 8)) { StretchChildren = false, CrossAlign = LayoutAlign.Center };
         menu.characterIconPresenter = card.Add(new UiImage("chosen character") { Size = new Vec2(64, 64), PreserveAspect = true, RaycastTarget = false });
-        menu.characterNameText = card.Add(new UiText("", "chosen name") { FontSize = 24, Size = new Vec2(170, 40), Wrap = false });
+        menu.characterNameText = card.Add(new UiText("", "chosen name") { FontSize = 24, Size = new Vec2(150, 40), Wrap = false });
         var change = Button(card, "Character", 150, 44, secondary: true);
         change.OnClick.AddListener(() => menu.Show(menu.characterSelectionPanel));
 
@@ -251,7 +252,10 @@ public static class MenuBuilder
         screen.controlSelector.items.Add(new SelectorUI.Item("Keyboard and mouse", 0));
         screen.controlSelector.items.Add(new SelectorUI.Item("On-screen sticks", 1));
         Label(left, "Master volume", 0, 18);
-        screen.volumeSlider = left.Add(new UiSlider("volume") { Size = new Vec2(0, 22), MinValue = 0, MaxValue = 1, KeyStep = 0.1f });
+        // Inset so the handle stays inside the column at either end.
+        var volumeRow = left.Add(new UiElement("volume row") { Size = new Vec2(0, 24) });
+        screen.volumeSlider = volumeRow.Add(new UiSlider("volume") { MinValue = 0, MaxValue = 1, KeyStep = 0.1f });
+        screen.volumeSlider.Stretch(14, 14, 2, 2);
         screen.muteToggle = left.Add(new UiToggle("Mute", false, "mute") { Size = new Vec2(0, 36) });
         screen.fullscreenToggle = left.Add(new UiToggle("Fullscreen (F11)", false, "fullscreen") { Size = new Vec2(0, 36) });
         Label(left, "Frame rate", 0, 18);
@@ -261,12 +265,13 @@ public static class MenuBuilder
 
         var right = panel.Add(new UiElement("keys") { Size = new Vec2(444, 596), LayoutGroup = new LayoutGroup(LayoutAxis.Vertical, 12) });
         Title(right, "Keys");
-        var keys = right.Add(new UiScrollView("key list") { Size = new Vec2(0, 476) });
+        var keys = right.Add(new UiScrollView("key list") { Size = new Vec2(0, 486) });
+        keys.Content.LayoutGroup!.Spacing = 4;
         foreach (var (action, label) in PlayerSettings.Actions)
         {
-            var row = Row(keys.Content, 38, 10);
-            Label(row, label, 180, 18, UiTheme.Text);
-            var b = Button(row, "", 220, 36, secondary: true);
+            var row = Row(keys.Content, 32, 10);
+            Label(row, label, 180, 18, UiTheme.Text).Size = new Vec2(180, 32);
+            var b = Button(row, "", 230, 32, secondary: true);
             b.Name = "key " + action;
             screen.keyButtons[action] = b;
         }
