@@ -135,17 +135,23 @@ internal sealed class UiNavigation
     /// <summary>The closest candidate whose centre lies in the direction, favouring those straight ahead.</summary>
     private UiElement? Nearest(Vector2 dir)
     {
-        var from = Selected!.Rect.Center;
+        var fromRect = Selected!.Rect;
+        var from = fromRect.Center;
         UiElement? best = null;
         float bestScore = float.MaxValue;
         foreach (var c in candidates)
         {
             if (c == Selected) continue;
-            var d = c.Rect.Center - from;
+            var r = c.Rect;
+            var d = r.Center - from;
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
-            float across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
-            float score = along + across * 2f;
+            // Sideways distance is the gap between the two rects across the move (0 when they overlap),
+            // so a wide button straight below beats a narrow one that happens to line up with our centre.
+            float across = dir.X != 0
+                ? MathF.Max(0, MathF.Max(r.Y - fromRect.YMax, fromRect.Y - r.YMax))
+                : MathF.Max(0, MathF.Max(r.X - fromRect.XMax, fromRect.X - r.XMax));
+            float score = along + across * 3f;
             if (score < bestScore) { bestScore = score; best = c; }
         }
         return best;
