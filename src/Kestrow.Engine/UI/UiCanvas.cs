@@ -100,6 +100,9 @@ public sealed class UiCanvas
         if (hovered == e) hovered = null;
     }
 
+    /// <summary>A root of a scene still being built in the background waits, unseen, until that scene is shown.</summary>
+    private bool Shown(UiElement root) => root.ownerScene is null || App.Scenes is not { } sm || root.ownerScene == sm.Active;
+
     private void Prune()
     {
         for (int i = roots.Count - 1; i >= 0; i--)
@@ -137,7 +140,7 @@ public sealed class UiCanvas
     {
         Prune();
         UpdateScale();
-        foreach (var r in roots.ToArray()) LayoutElement(r, Rect, 1f);
+        foreach (var r in roots.ToArray()) if (Shown(r)) LayoutElement(r, Rect, 1f);
     }
 
     private void LayoutElement(UiElement e, RectF parent, float parentScale)
@@ -239,6 +242,7 @@ public sealed class UiCanvas
         for (int i = roots.Count - 1; i >= 0; i--)
         {
             var r = roots[i];
+            if (!Shown(r)) continue;
             int j = list.Count;
             while (j > 0 && list[j - 1].SortOrder < r.SortOrder) j--;
             list.Insert(j, r);
@@ -487,7 +491,7 @@ public sealed class UiCanvas
     {
         drawList.Clear();
         foreach (var r in roots.Select((r, i) => (r, i)).OrderBy(t => t.r.SortOrder).ThenBy(t => t.i).Select(t => t.r))
-            Draw(r, 1f);
+            if (Shown(r)) Draw(r, 1f);
         if (ShowSelection && navigation.Selected is { IsAlive: true } sel && sel.ActiveInHierarchy)
         {
             drawList.Alpha = 1f;

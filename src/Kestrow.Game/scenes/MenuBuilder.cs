@@ -147,6 +147,8 @@ public static class MenuBuilder
         browser.Stretch();
         Title(browser, "Custom games");
         var head = Row(browser, 24);
+        // Lines up with the entries: the list's own padding plus the entry's.
+        head.LayoutGroup!.Padding = new Padding(22, 0, 0, 0);
         foreach (var (text, w) in new[] { ("Name", 250f), ("Map", 190f), ("Players", 70f), ("Status", 100f) }) Label(head, text, w, 16).Size = new Vec2(w, 24);
         var scroll = browser.Add(new UiScrollView("rooms") { Size = new Vec2(0, 360) });
         lobby.roomItemHandler = scroll.Content;
