@@ -20,7 +20,7 @@ shot() { # name width height frames screen [extra flags]
 }
 for size in "1280 720" "800 600"; do
   set -- $size
-  for s in home characters finding create room settings popup loading; do shot "$s" "$1" "$2" 150 "$s"; done
+  for s in home characters finding create settings popup loading; do shot "$s" "$1" "$2" 150 "$s"; done
 done
 
 # The browser with a listed game: a server, a host in one window, the browser in another.
@@ -29,11 +29,14 @@ dotnet run --no-build --project src/Kestrow.Server -- --port $port --chat-port $
 server=$!
 trap 'kill $server 2>/dev/null || true; rm -rf "$prefs"' EXIT
 sleep 3
-XDG_CONFIG_HOME="$prefs/host" xvfb-run -a -s "-screen 0 1280x720x24" $app --server 127.0.0.1:$port --frames 900 --screen room >/dev/null 2>&1 &
-hostpid=$!
-sleep 6
+# Then the waiting room as its host sees it once a second player has joined.
 for size in "1280 720" "800 600"; do
   set -- $size
-  shot browser "$1" "$2" 200 browser --server 127.0.0.1:$port
+  XDG_CONFIG_HOME="$prefs/host" xvfb-run -a -s "-screen 0 ${1}x${2}x24" $app --server 127.0.0.1:$port --set chatPort=$((port + 1)) --width "$1" --height "$2" \
+    --frames 1100 --screen room --screenshot "$here/menu-room-${1}x${2}.png" >/dev/null 2>&1 &
+  hostpid=$!
+  sleep 6
+  shot browser "$1" "$2" 200 browser --server 127.0.0.1:$port --set chatPort=$((port + 1))
+  XDG_CONFIG_HOME="$prefs/guest" xvfb-run -a -s "-screen 0 800x600x24" $app --server 127.0.0.1:$port --set chatPort=$((port + 1)) --frames 700 --screen join >/dev/null 2>&1 || true
+  wait $hostpid || true
 done
-wait $hostpid || true

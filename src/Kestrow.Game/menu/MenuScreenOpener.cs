@@ -17,8 +17,11 @@ public sealed class MenuScreenOpener : Component
         var request = App.TryGetState<MenuScreenRequest>();
         var net = Network.Of(App);
         if (request is null || menu == null) { SceneObject.Destroy(Object); return; }
-        bool needsServer = request.screen is "finding" or "room" or "browser" or "create";
+        bool needsServer = request.screen is "finding" or "room" or "browser" or "create" or "join";
         if (needsServer && !net.IsConnectedAndReady) return;
+        // Joining waits for an open custom game to show up in the lobby.
+        var open = net.RoomList.FirstOrDefault(r => r.IsOpen && !(r.CustomProperties.TryGet(Wire.Room.IsInMatchmaking, out bool mm) && mm));
+        if (request.screen == "join" && open is null) return;
         App.RemoveState<MenuScreenRequest>();
         switch (request.screen)
         {
@@ -28,6 +31,7 @@ public sealed class MenuScreenOpener : Component
             case "create": menu.Show(menu.customGamePanel); menu.lobby?.ShowCreate(); break;
             case "finding": menu.FindMatch(); break;
             case "room": Connector.instance?.CreateCustomGame(0, 4, true); break;
+            case "join": net.JoinRoom(open!.Name); break;
             case "popup": DataCarrier.message = "Target frame rate has been set to 60."; break;
             case "loading":
                 LoadingScreenManager.HoldNextLoad(App);
