@@ -35,6 +35,11 @@ public sealed class UiCanvas
     public UiElement? Selected { get => navigation.Selected; set => navigation.Selected = value; }
     /// <summary>True once keys or the pad moved the focus (it is then drawn); a pointer press hides it again.</summary>
     public bool ShowSelection { get; set; }
+    /// <summary>
+    /// Keys and the pad move focus only on screens that ask for it (menus); in a match the same keys move
+    /// the character. Off by default.
+    /// </summary>
+    public bool KeyboardNavigation { get; set; }
     /// <summary>True while a screen reads keys itself (capturing a key binding): focus does not move.</summary>
     public bool SuspendNavigation { get; set; }
     /// <summary>Escape or the pad's B outside text editing: the screen shown should go back a step.</summary>

@@ -36,7 +36,7 @@ internal sealed class UiNavigation
 
     public void Process(InputState input, float dt, bool fieldFocused)
     {
-        if (canvas.SuspendNavigation) return;
+        if (!canvas.KeyboardNavigation || canvas.SuspendNavigation) return;
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         var dir = Direction(input, fieldFocused);
         bool moveNow = Repeat(dir, dt);

@@ -56,9 +56,17 @@ public sealed class SampleMainMenu : Component, INetworkListener
         playerNameInput?.OnEndEdit.AddListener(_ => SetPlayerName());
         frameRateSetting?.OnValueChanged.AddListener(_ => ToggleTargetFps());
         App.Ui.OnBack.AddListener(Back);
+        App.Ui.KeyboardNavigation = true;
     }
 
-    protected override void OnDestroy() => App.Ui.OnBack.RemoveListener(Back);
+    protected override void OnDestroy()
+    {
+        App.Ui.OnBack.RemoveListener(Back);
+        // In the match the arrows and Tab belong to the game.
+        App.Ui.KeyboardNavigation = false;
+        App.Ui.Selected = null;
+        App.Ui.ShowSelection = false;
+    }
 
     public void SetPlayerName()
     {

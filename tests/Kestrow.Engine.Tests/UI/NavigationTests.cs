@@ -7,6 +7,7 @@ public class NavigationTests
     private static (UiHarness t, UiButton[] buttons) Column(params string[] labels)
     {
         var t = new UiHarness();
+        t.Ui.KeyboardNavigation = true;
         var panel = t.Ui.AddScreen("s").Add(new UiElement("panel") { LayoutGroup = LayoutGroup.Vertical(10) });
         panel.Place(UiElement.Anchors.Center, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(300, 400));
         var buttons = labels.Select(l => panel.Add(new UiButton(l, l) { Size = new System.Numerics.Vector2(0, 48) })).ToArray();
@@ -39,6 +40,13 @@ public class NavigationTests
         Assert.Equal(["one", "three"], pressed);
         Assert.Same(b[2], t.Ui.Selected);
         Assert.False(t.Ui.ShowSelection);
+
+        // Where the keys belong to the game (a match), they move no focus.
+        t.Ui.KeyboardNavigation = false;
+        t.Press(Key.Up);
+        t.Press(Key.Return);
+        Assert.Same(b[2], t.Ui.Selected);
+        Assert.Equal(["one", "three"], pressed);
     }
 
     [Fact]
@@ -68,6 +76,7 @@ public class NavigationTests
     public void Escape_in_a_text_field_ends_typing_before_it_goes_back()
     {
         var t = new UiHarness();
+        t.Ui.KeyboardNavigation = true;
         var field = t.Ui.AddScreen("s").Add(new UiInputField());
         int backs = 0;
         t.Ui.OnBack.AddListener(() => backs++);
