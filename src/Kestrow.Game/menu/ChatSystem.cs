@@ -69,7 +69,7 @@ public sealed class ChatSystem : Component, IChatClientListener, INetworkListene
         }
         chatClient?.Dispose();
         chatClient = ChatAccess.Create(App, this);
-        if (!chatClient.Connect(ChatAccess.AppId(App), Connector.instance?.gameVersion ?? "0.1", Net.NickName)) Unavailable();
+        if (!chatClient.Connect(ChatAccess.AppId(App), Connector.instance?.gameVersion ?? "0.1", Net.Client)) Unavailable();
     }
 
     private void Unavailable()

@@ -24,7 +24,8 @@ internal sealed class MenuRig
                 a.SetState(new ChatSettings(chatAppId));
                 a.SetState(new ChatAccess.Factory(l => new ChatClient(l, chat!.Protocol, chat.Clock) { ConnectTimeout = 2 }));
             });
-        Chat = chat = new InMemoryChatHub(clock: Rig.Hub.Clock);
+        // The chat service trusts the tickets this room service gives its sessions.
+        Chat = chat = new InMemoryChatHub(new ChatServerOptions { Tickets = Rig.Hub.Server.ChatTickets }, clock: Rig.Hub.Clock);
         if (chatServiceUp) Rig.Host.AddTicker(_ => Chat.StepServer());
     }
 
