@@ -192,6 +192,40 @@ public class MenuScreenTests
     }
 
     [Fact]
+    public void A_late_joiner_sees_the_last_line_of_the_history_and_every_entry_starts_with_an_empty_log()
+    {
+        var m = new MenuRig();
+        var (a, b) = (m.Add("Ana"), m.Add("Bo"));
+        m.ToLobby(a, b);
+        MatchRig.In(a, () => Connector.instance!.CreateCustomGame(0, 4, false));
+        m.Settle(() => N(a).InRoom, 2, "room");
+        var chatA = MenuRig.ChatOf(a);
+        m.Settle(() => chatA.chatClient?.IsSubscribed("Ana") == true, 3, "Ana's chat");
+        foreach (var line in new[] { "first", "second", "third" })
+        {
+            m.Type(a, chatA.inputField!, line);
+            m.Settle(() => chatA.messageDisplay!.Text.Contains("]: " + line), 2, line);
+        }
+
+        var chatB = MenuRig.ChatOf(b);
+        for (int entry = 0; entry < 2; entry++)
+        {
+            MatchRig.In(b, () => N(b).JoinRoom("Ana"));
+            m.Settle(() => N(b).InRoom, 2, "Bo joined");
+            Assert.Equal("", chatB.messageDisplay!.Text);
+            m.Settle(() => chatB.messageDisplay!.Text.Length > 0, 3, "history");
+            m.Frames(10);
+            Assert.Equal("\n[<color=white>Ana</color>]: third", chatB.messageDisplay!.Text);
+            MatchRig.In(b, () => N(b).LeaveRoom());
+            m.Settle(() => N(b).InLobby, 2, "Bo left");
+        }
+        // Lines typed while nobody could chat stay in the field.
+        MatchRig.In(b, () => chatB.inputField!.Text = "late");
+        MatchRig.In(b, chatB.SendChatMessage);
+        Assert.Equal("late", chatB.inputField!.Text);
+    }
+
+    [Fact]
     public void Keys_and_pad_move_focus_press_and_go_back()
     {
         var m = new MenuRig();
