@@ -184,6 +184,9 @@ public static class MenuBuilder
         create.Add(new UiText("Other players see the game under your name and join it from their browser. You start it when everyone is in.", "create hint")
             { FontSize = 18, Color = UiTheme.TextMuted, AutoHeight = true });
         var createButtons = Row(create, 48, 14, LayoutAlign.End);
+        // At the panel's foot, where the browser face has its buttons too.
+        createButtons.IgnoreLayout = true;
+        createButtons.Place(UiElement.Anchors.BottomRight, new Vec2(-28, 22), new Vec2(420, 48));
         Button(createButtons, "Back", 160, 46, secondary: true).OnClick.AddListener(lobby.ShowBrowser);
         Button(createButtons, "Create", 220, 46).OnClick.AddListener(lobby.Create);
 
