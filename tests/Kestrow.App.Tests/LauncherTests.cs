@@ -29,6 +29,7 @@ public class LauncherTests
     [InlineData("--server", "localhost", "HOST:PORT")]
     [InlineData("--server", "localhost:99999", "1 to 65535")]
     [InlineData("--matches", "0", "at least 1")]
+    [InlineData("--screen", "lobby", "no such screen; use one of home, characters")]
     public void Bad_flag_values_are_usage_errors(string flag, string value, string says)
     {
         var (code, _, errors) = Run("--headless", flag, value);
