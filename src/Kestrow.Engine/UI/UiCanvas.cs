@@ -495,8 +495,10 @@ public sealed class UiCanvas
     public UiDrawList BuildDrawList()
     {
         drawList.Clear();
-        foreach (var r in roots.Select((r, i) => (r, i)).OrderBy(t => t.r.SortOrder).ThenBy(t => t.i).Select(t => t.r))
-            if (Shown(r)) Draw(r, 1f);
+        // Back to front is the hit order reversed; the kept list spares a sort allocation every frame.
+        // (It holds only the roots that are shown.)
+        var order = RootsTopFirst();
+        for (int i = order.Count - 1; i >= 0; i--) Draw(order[i], 1f);
         if (ShowSelection && navigation.Selected is { IsAlive: true } sel && sel.ActiveInHierarchy)
         {
             drawList.Alpha = 1f;
