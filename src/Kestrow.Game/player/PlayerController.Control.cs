@@ -61,7 +61,9 @@ public partial class PlayerController
 
         if (g.deadZone && Transform.Position.Y < g.deadZoneOffset && !doneDeadZone)
         {
-            DeadZoned();
+            // A copy may dip below the line between packets; the fall is the owner's to decide.
+            if (DecidesOwnDeath) DeadZoned();
+            else DeadZoneEffect();
             doneDeadZone = true;
         }
 
@@ -144,16 +146,22 @@ public partial class PlayerController
         view!.RPC(Wire.Rpc.UpdateOthers, Wire.Rpc.UpdateOthersReportTarget, health);
     }
 
-    /// <summary>Only the owner decides a death; other copies wait for its report.</summary>
+    /// <summary>
+    /// The owner decides this character's health and death; other copies wait for its report. A copy
+    /// left behind by a participant who has gone has nobody to report, so it decides alone.
+    /// </summary>
+    private bool DecidesOwnDeath => IsMine || (!isBot && view.Exists() && view!.Owner is null);
+
     private void DeathTrigger()
     {
-        if (health > 0 || isDead || !IsMine) return;
+        if (health > 0 || isDead || !DecidesOwnDeath) return;
         var g = gm!;
         if (!g.isGameOver)
         {
             isDead = true;
             DisarmItem();
         }
+        if (!IsMine) return; // a left-behind copy: nobody to tell, nothing to credit
         // After the end the character is never marked dead; tell the others once per value, not every frame.
         if (!g.isGameOver || lastDeathHealthSent != health)
         {

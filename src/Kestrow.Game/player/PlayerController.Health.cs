@@ -131,6 +131,12 @@ public partial class PlayerController
     {
         health = 0;
         lastDamageDealer = OwnerName;
+        DeadZoneEffect();
+    }
+
+    /// <summary>The splash where the character crossed the dead-zone line, on every copy.</summary>
+    private void DeadZoneEffect()
+    {
         if (CurrentMap?.deadZoneVFX is { } vfx && gm.Exists())
             App.Templates.Instantiate(vfx, new Vec3(Transform.Position.X, gm!.deadZoneOffset, 0f), Quaternion.Identity);
     }

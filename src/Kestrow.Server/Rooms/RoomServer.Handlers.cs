@@ -80,9 +80,9 @@ public sealed partial class RoomServer
         w.WriteDouble(_clock.Now);
         frame.EndMessage();
         s.Link.Send(frame.Span, NetChannel.Unreliable);
-        _stats.BytesOut += frame.Length;
-        _stats.FramesOut++;
-        _stats.MessagesOut++;
+        _metrics.BytesOut += frame.Length;
+        _metrics.FramesOut++;
+        _metrics.MessagesOut++;
         return null;
     }
 
@@ -289,6 +289,7 @@ public sealed partial class RoomServer
             CleanupOnLeave = request.Cleanup,
             LobbyKeys = request.Keys,
             Policy = request.Policy ?? WritePolicy.Open,
+            CreatedAt = _clock.Now,
             PropertyBytes = propertyBytes,
             LobbyKeyBytes = lobbyKeyBytes,
             CreatorAddress = s.Address,
@@ -296,6 +297,7 @@ public sealed partial class RoomServer
         _roomsByAddress.Add(s.Address);
         room.Properties.Merge(props);
         space.Rooms[name] = room;
+        _metrics.Groups++;
         space.Bytes += room.StateBytes;
         _log.LogInformation("Room {Room} created by {Nick} (version {Version}, max {Max})", name, s.NickName, space.Version, maxPlayers);
         AddMember(room, s);
@@ -451,6 +453,7 @@ public sealed partial class RoomServer
         if (room.Members.Count == 0)
         {
             room.Space.Rooms.Remove(room.Name);
+            _metrics.Groups--;
             room.Space.Bytes -= room.StateBytes + room.Cache.Bytes;
             _roomsByAddress.Remove(room.CreatorAddress);
             LobbyChanged(room);

@@ -60,6 +60,23 @@ public class AgreementTests
     }
 
     [Fact]
+    public void A_copy_seen_below_the_dead_zone_line_does_not_die_there_the_owners_fall_decides()
+    {
+        var rig = Playing(["Ana", "Bo"]);
+        PastInvulnerability(rig);
+        var (ana, bo) = (rig.Apps[0], rig.Apps[1]);
+        HoldBots(rig);
+        float line = MatchRig.Gm(ana)!.deadZoneOffset;
+        int full = Copy(bo, "Bo").health;
+        // Between two packets Ana's copy of Bo's character stands below the line; Bo's own does not.
+        MatchRig.In(ana, () => Copy(ana, "Bo").Transform.Position = new Vec3(0, line - 3, 0));
+        rig.Run(0.5);
+        Assert.All(rig.Apps, a => Assert.False(Copy(a, "Bo").isDead, $"{a.Name} shows Bo's character dead"));
+        Assert.All(rig.Apps, a => Assert.Equal(full, Copy(a, "Bo").health));
+        Assert.All(rig.Apps, a => Assert.Equal(0, Prop(a, "Bo", "deaths")));
+    }
+
+    [Fact]
     public void One_blast_that_kills_two_credits_the_killer_with_two_kills_everywhere()
     {
         var rig = Playing(["Ana", "Bo", "Cy"], bots: ["Rook"]);

@@ -103,8 +103,9 @@ public class LossyMatchTests
     /// <summary>
     /// The master ranks the scores it has seen when the clock runs out. A death its owner credited
     /// before it heard of the end (at most a round trip earlier) reaches the master after the ranking,
-    /// so the final scores may differ from the ranked ones by exactly the deaths announced after it,
-    /// and bonus points may still grow. This is how the end of a match is decided and announced; it
+    /// so the final scores may differ from the ranked ones by exactly the deaths announced after it, by
+    /// the kills announced after it and those still on their way from their killers' clients, and
+    /// bonus points may still grow. This is how the end of a match is decided and announced; it
     /// is tolerated, not hidden.
     /// </summary>
     [Theory, MemberData(nameof(All))]
@@ -122,13 +123,19 @@ public class LossyMatchTests
         Assert.Equal(totals.Count >= 2 && totals.Distinct().Count() == 1, NetMatch.IsDraw(master));
 
         var events = m.Rig.EventsOf(master);
-        var late = events.SkipWhile(e => e.Name != "rankings").Where(e => e.Name == "kill")
-            .Select(e => ((string)e.Fields[0].Value!, (string)e.Fields[1].Value!)).ToList();
+        static (string Dying, string Killer) Kill(MatchEvents.Entry e) => ((string)e.Fields[0].Value!, (string)e.Fields[1].Value!);
+        var ranked = events.First(e => e.Name == "rankings");
+        var late = events.SkipWhile(e => e.Name != "rankings").Where(e => e.Name == "kill").Select(Kill).ToList();
+        // A kill is credited by the killer's own client once it hears the death, so one the master
+        // heard in the last round trip before the end may reach it, credited, only after the ranking.
+        var inFlight = events.TakeWhile(e => e.Name != "rankings")
+            .Where(e => e.Name == "kill" && e.NetworkTime >= ranked.NetworkTime - 1.0).Select(Kill).ToList();
         foreach (var (nick, final) in NetMatch.Scores(master))
         {
             var before = seen[nick];
-            Assert.Equal(before.Deaths + late.Count(k => k.Item1 == nick), final.Deaths);
-            Assert.Equal(before.Kills + late.Count(k => k.Item2 == nick && k.Item1 != nick), final.Kills);
+            Assert.Equal(before.Deaths + late.Count(k => k.Dying == nick), final.Deaths);
+            int lateKills = late.Count(k => k.Killer == nick && k.Dying != nick);
+            Assert.InRange(final.Kills - before.Kills, lateKills, lateKills + inFlight.Count(k => k.Killer == nick && k.Dying != nick));
             Assert.True(final.Other >= before.Other, $"{nick} lost bonus points after the ranking");
         }
     }
@@ -148,14 +155,18 @@ public class LossyMatchTests
         var m = new NetMatch(c.Link, seed);
         if (c.MasterLeavesAfter is not null)
         {
-            // Early, while everyone is still protected: the bots' characters pass to the new master alive.
+            // Early, while everyone is still protected: the bots' characters pass to the new master alive,
+            // and stand still from then on so that none is lost to a fall before the copies are compared.
             m.Rig.Run(1);
             m.MasterLeaves();
+            m.Rig.Settle(() => m.Stayed.Any(a => MatchRig.NetOf(a).IsMasterClient), what: "a new master");
+            Player.CharacterRig.HoldBots(m.Rig);
             m.Rig.Run(3);
         }
         else m.Rig.Run(8);
         var stayed = m.Stayed;
         foreach (var app in stayed) NetMatch.HandsOff(app);
+        Player.CharacterRig.HoldBots(m.Rig);
 
         string? apart = null;
         var compared = new List<PlayerController>();

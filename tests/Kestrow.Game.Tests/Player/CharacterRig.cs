@@ -34,6 +34,22 @@ internal static class CharacterRig
         rig.Run(MatchRig.Gm(rig.Apps[0])!.invulnerabilityDuration + 0.2);
     }
 
+    /// <summary>Switches off every bot's brain on every client still in the match, for tests where bots only stand by.</summary>
+    public static void HoldBots(MatchRig rig)
+    {
+        foreach (var a in rig.Apps)
+            MatchRig.In(a, () =>
+            {
+                if (MatchRig.Gm(a) is not { } gm) return; // not in the match (left it)
+                foreach (var pc in gm.playerControllers.Where(p => p.isBot && p.ai != null))
+                {
+                    pc.ai!.Enabled = false;
+                    pc.xInput = 0;
+                    pc.shooting = false;
+                }
+            });
+    }
+
     /// <summary>
     /// Sends raw-damage hits from <paramref name="from"/>'s client, as melee swings would: one hit, or
     /// as many as it takes when the damage is more than one of the content's attacks can deal.
