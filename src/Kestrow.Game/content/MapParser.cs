@@ -172,6 +172,7 @@ public static class MapParser
         }
 
         map.grid = grid;
+        map.gridLines = rows.Select(r => r.line).ToList();
         map.playerSpawnPoints = players;
         map.weaponSpawnPoints = weapons;
         map.powerUpSpawnPoints = powerUps;
