@@ -123,6 +123,8 @@ public static class MapReachability
                 var (c, r) = CellOf(p);
                 if (node is not int n) problems.Add(new Problem(c, r, map.GridLine(r), $"player spawn point {k} at column {c + 1} of grid row {r + 1} has no floor under it", "put it right above a floor"));
                 else if (!Good(n)) problems.Add(new Problem(c, r, map.GridLine(r), $"player spawn point {k} at column {c + 1} of grid row {r + 1} is cut off from the first spawn point", "join its floor to the rest of the map"));
+                else if (NextToDrop(n % W, n / W)) problems.Add(new Problem(c, r, map.GridLine(r), $"player spawn point {k} at column {c + 1} of grid row {r + 1} stands at the edge of a drop",
+                    "move it at least one tile in from the edge, so nobody is pushed off in the countdown"));
             }
             foreach (var (kind, point) in map.weaponSpawnPoints.Select(w => ("weapon", w.point)).Concat(map.powerUpSpawnPoints.Select(u => ("power-up", u.point))))
             {
@@ -135,6 +137,10 @@ public static class MapReachability
             int good = standing.Count(s => Good(Node(s.c, s.r)));
             return new Report(standing.Count, good, problems.OrderBy(p => p.line).ThenBy(p => p.column).ToList());
         }
+
+        /// <summary>A neighbouring tile of the floor is neither floor nor wall: one step and the body falls.</summary>
+        private bool NextToDrop(int c, int r) =>
+            new[] { c - 1, c + 1 }.Any(n => !Standing(n, r) && !grid.IsSolid(n, r));
 
         private static HashSet<int> Search(int start, Dictionary<int, HashSet<int>> graph)
         {

@@ -24,6 +24,7 @@ public class BrokenContentTests
         { "maps/Courtyard.map", "powerUp H: Medkit", "powerUp H: Medkitt", "Medkitt", "powerUpSpawnPoints[1].onlySpawnThisHere" },
         { "maps/Courtyard.map", "#..=======.....", "#..=======..%..", "%", "grid" },
         { "maps/Courtyard.map", "deadZoneOffset: -1", "deadZoneOfset: -1", "deadZoneOfset", "deadZoneOfset" },
+        { "maps/Courtyard.map", "players: 2-4", "players: 2-5", "players: 2-5", "players" },
         { "sprites/weapons.sprite", "kllGGGGGGk", "kllGGQGGGk", "kllGGQGGGk", "weapon.pistol" },
         { "sprites/characters.sprite", "frames=ranger.walk.0,ranger.walk.1", "frames=ranger.walk.0,ranger.wlak.1", "ranger.wlak.1", "ranger.walk" },
     };

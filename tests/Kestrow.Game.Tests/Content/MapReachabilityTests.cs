@@ -6,7 +6,7 @@ public class MapReachabilityTests
 {
     private const string Header = """
         name: Fixture
-        players: 1-4
+        players: 1-1
         spawnableWeapons: Pistol
         spawnablePowerUps: Medkit
         jumpPad ^: PAD
@@ -151,6 +151,28 @@ public class MapReachabilityTests
         Assert.Contains("columns 6-8", trap.message);
         Assert.Contains("cannot get back", trap.message);
         Assert.Equal(8f / 11f, report.Share, 3);
+    }
+
+    [Theory]
+    // A spawn on the last tile before a drop is refused; one tile in, or against a wall, is fine.
+    [InlineData("#.P....P......#", false)]
+    [InlineData("#....P......P.#", true)]
+    [InlineData("#P...........P#", true)]
+    public void A_spawn_point_at_the_edge_of_a_drop_is_reported(string row, bool fine)
+    {
+        var (map, text) = Parse($"""
+            #.............#
+            #.............#
+            {row}
+            ########...####
+            ########...####
+            ###############
+            """);
+
+        var problems = MapReachability.Analyse(map, Figures(2.5f, runSpeed: 6f)).problems.Where(p => p.message.Contains("edge of a drop")).ToList();
+
+        Assert.Equal(fine, problems.Count == 0);
+        if (!fine) Assert.Equal(LineOf(text, row), Assert.Single(problems).line);
     }
 
     [Fact]
