@@ -58,11 +58,13 @@ public class ChatBenchmarks
                 w.WriteString(ChatSettings.DefaultAppId);
                 w.WriteString("0.1");
                 w.WriteString("Player" + i);
+                w.WriteBlock(server.Tickets.Issue("Player" + i, (ulong)i + 1));
             }), NetChannel.Reliable);
             server.OnReceive(id, subscribe, NetChannel.Reliable);
             if (i == 0) sender = id;
         }
         server.Tick();
+        if (server.SessionCount != Subscribers) throw new InvalidOperationException("the chat server refused the benchmark's connections");
         publish = Frame(ChatMsg.Publish, w =>
         {
             w.WriteString("Room 1");

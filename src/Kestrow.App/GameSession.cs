@@ -79,6 +79,18 @@ public sealed class GameSession : IDisposable
         return session;
     }
 
+    /// <summary>
+    /// The player's stored preferences; a file that cannot be read is kept aside with a warning in the
+    /// log, and the main menu's popup says so too.
+    /// </summary>
+    public static void OpenPreferences(Engine.App app, string path)
+    {
+        var prefs = new Engine.FilePreferences(path, app.Log);
+        app.Prefs = prefs;
+        if (prefs.LoadProblem.Length > 0)
+            using (app.Enter()) DataCarrier.message = prefs.LoadProblem;
+    }
+
     public void ShowMenu() => app.Scenes.LoadScene(SceneNames.MainMenu);
 
     /// <summary>With quick play: true once every wanted match was played, else says how far it got.</summary>
@@ -87,7 +99,8 @@ public sealed class GameSession : IDisposable
         if (!QuickPlay.IsOn(app)) return true;
         var qp = QuickPlay.Of(app);
         if (qp.matchesPlayed >= qp.matchesWanted) return true;
-        error.WriteLine($"kestrow: quick play stopped after {qp.matchesPlayed} of {qp.matchesWanted} match(es).");
+        error.WriteLine($"kestrow: quick play stopped after {qp.matchesPlayed} of {qp.matchesWanted} match(es)" +
+            (qp.failure.Length > 0 ? ": " + qp.failure : "."));
         return false;
     }
 

@@ -47,9 +47,11 @@ public sealed class Launcher
             if (content is null) return rc;
         }
 
-        var app = new EngineApp("kestrow", prefs: new FilePreferences(FilePreferences.DefaultPath()));
+        var app = new EngineApp("kestrow");
         app.Log.Sink = Log.ConsoleSink();
         app.Log.MinimumLevel = LogLevel.Info;
+        // Opened once the log prints, so a broken file is reported rather than replaced silently.
+        GameSession.OpenPreferences(app, FilePreferences.DefaultPath());
 
         using var session = content is null ? null : GameSession.Start(app, content, o, Error);
         if (content is not null && session is null) return 1;

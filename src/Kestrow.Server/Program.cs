@@ -13,10 +13,14 @@ var chatAppIds = new Option<string?>("--chat-app-ids")
 };
 var bind = new Option<string?>("--bind") { Description = "address to listen on (default 0.0.0.0; 127.0.0.1 for this machine only)" };
 var region = new Option<string?>("--region") { Description = "region short name shown to players (default local)" };
+var dataFolder = new Option<string?>("--data-folder")
+{
+    Description = "folder where the server keeps its files, such as the chat ticket secret (default: kestrow-server in the user's data folder)",
+};
 
 var root = new RootCommand("Kestrow server: the room service and the chat service. Settings also come from appsettings.json and KESTROW_* environment variables (e.g. KESTROW_PORT).")
 {
-    port, chatPort, chatAppIds, bind, region,
+    port, chatPort, chatAppIds, bind, region, dataFolder,
 };
 
 root.SetAction(async (parse, cancellation) =>
@@ -27,6 +31,7 @@ root.SetAction(async (parse, cancellation) =>
     if (parse.GetValue(chatAppIds) is string ids) overrides["ChatAppIds"] = ids;
     if (parse.GetValue(bind) is string b) overrides["Bind"] = b;
     if (parse.GetValue(region) is string r) overrides["Region"] = r;
+    if (parse.GetValue(dataFolder) is string d) overrides["DataFolder"] = d;
 
     var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings
     {

@@ -103,4 +103,26 @@ public class LauncherTests
         }
         finally { File.Delete(path); }
     }
+
+    [Fact]
+    public void A_broken_preferences_file_is_kept_aside_and_the_player_is_told_in_the_log_and_the_menu()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kestrow-prefs-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(dir, "prefs.json");
+        try
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(path, "{ \"name\": ");
+            var app = new Kestrow.Engine.App("kestrow");
+            GameSession.OpenPreferences(app, path);
+
+            Assert.Equal("{ \"name\": ", File.ReadAllText(path + ".corrupt"));
+            var warning = Assert.Single(app.Log.Recent, e => e.Level == Kestrow.Engine.LogLevel.Warning);
+            Assert.Contains(path + ".corrupt", warning.Message);
+            using (app.Enter()) Assert.Equal(warning.Message, Kestrow.DataCarrier.message);
+            app.Prefs.SetString("name", "Ana");
+            Assert.Equal("Ana", new Kestrow.Engine.FilePreferences(path).GetString("name"));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
 }

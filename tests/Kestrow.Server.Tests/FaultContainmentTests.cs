@@ -52,3 +52,27 @@ public class FaultContainmentTests
         Assert.Equal(1, server.Stats.Sessions);
     }
 }
+
+public class ClientCloseRaceTests
+{
+    [Fact]
+    public void A_welcome_and_a_close_in_one_poll_end_disconnected_with_the_servers_reason()
+    {
+        var rig = new Rig();
+        var c = rig.Hub.CreateClient("Ana");
+        (DisconnectCause Cause, string Reason)? seen = null;
+        int connectedNotices = 0;
+        c.Disconnected += (cause, reason) => seen = (cause, reason);
+        c.ConnectedToMaster += () => connectedNotices++;
+
+        // The server answers the hello and goes away before the client polls again.
+        rig.Settle(() => rig.Hub.Server.Stats.Sessions == 1 && rig.Hub.Network.PacketsDelivered >= 1);
+        rig.Hub.Server.Shutdown("the server is shutting down");
+        rig.Settle(() => seen is not null);
+
+        Assert.Equal((DisconnectCause.ServerShutdown, "the server is shutting down"), seen!.Value);
+        Assert.Equal(ClientState.Disconnected, c.State);
+        Assert.False(c.IsConnectedAndReady);
+        Assert.Equal(0, connectedNotices);
+    }
+}

@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Text;
 using Kestrow.Net;
 using Kestrow.Net.Transport;
+using Kestrow.Net.Wire;
 using Kestrow.Server.Hosting;
 
 namespace Kestrow.Server.Tests;
@@ -121,19 +122,61 @@ public class UdpTests
         a.Dispose();
     }
 
-    [Fact]
-    public void Connecting_to_a_port_with_no_server_reports_a_failure()
+    [Theory]
+    [InlineData("127.0.0.1", "no answer from 127.0.0.1:")]
+    [InlineData("no-such-host.invalid", "the server name 'no-such-host.invalid' cannot be found")]
+    public void A_server_that_cannot_be_reached_or_found_is_reported_with_its_address(string host, string says)
     {
         using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
         int deadPort = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
         probe.Dispose();
         var c = new RoomClient();
-        c.Connect(new Kestrow.Net.Transport.UdpClientConnection("127.0.0.1", deadPort, maxConnectAttempts: 2), "test");
-        DisconnectCause? cause = null;
-        c.Disconnected += (x, _) => cause = x;
-        Until(() => cause is not null, c);
-        Assert.Contains(cause, new DisconnectCause?[] { DisconnectCause.ConnectFailed, DisconnectCause.Rejected, DisconnectCause.TransportClosed });
+        c.Connect(new Kestrow.Net.Transport.UdpClientConnection(host, deadPort, maxConnectAttempts: 2), "test");
+        (DisconnectCause Cause, string Reason)? seen = null;
+        c.Disconnected += (x, reason) => seen = (x, reason);
+        Until(() => seen is not null, c);
+        Assert.Equal(DisconnectCause.ConnectFailed, seen!.Value.Cause);
+        Assert.Contains(says, seen.Value.Reason);
         Assert.False(c.IsConnecting);
+    }
+
+    private sealed class Events : IConnectionEvents
+    {
+        public bool Connected;
+        public (DisconnectCause Cause, string Reason)? Closed;
+        public void OnTransportConnected() => Connected = true;
+        public void OnTransportFrame(ReadOnlySpan<byte> frame, NetChannel channel) { }
+        public void OnTransportClosed(DisconnectCause cause, string reason) => Closed = (cause, reason);
+    }
+
+    [Fact]
+    public void A_server_name_is_looked_up_without_holding_up_the_polls_and_its_answer_is_used()
+    {
+        using var services = EmbeddedServices.Start();
+        var (slow, lost) = (new TaskCompletionSource<IPAddress[]>(), new TaskCompletionSource<IPAddress[]>());
+        using var found = new UdpClientConnection("rooms.example", services.RoomPort, resolve: _ => slow.Task);
+        using var missing = new UdpClientConnection("nowhere.example", services.RoomPort, resolve: _ => lost.Task);
+        var (a, b) = (new Events(), new Events());
+        found.Poll(a);
+        missing.Poll(b);
+        // Nothing is known yet, and nothing is reported.
+        Assert.False(a.Connected || b.Connected);
+        Assert.Null(a.Closed);
+        Assert.Null(b.Closed);
+
+        lost.SetException(new System.Net.Sockets.SocketException((int)System.Net.Sockets.SocketError.HostNotFound));
+        slow.SetResult([IPAddress.Loopback]);
+        var deadline = Stopwatch.StartNew();
+        while ((!a.Connected || b.Closed is null) && deadline.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            found.Poll(a);
+            missing.Poll(b);
+            Thread.Sleep(1);
+        }
+        Assert.True(a.Connected);
+        Assert.Null(a.Closed);
+        Assert.Equal(DisconnectCause.ConnectFailed, b.Closed!.Value.Cause);
+        Assert.Contains("the server name 'nowhere.example' cannot be found", b.Closed.Value.Reason);
     }
 
     private const int TickMs = 250;

@@ -123,7 +123,7 @@ public sealed class App
             Input.BeginFrame(dt);
             Ui.ProcessInput();
 
-            for (int i = 0; i < systems.Count; i++) systems[i].EarlyUpdate(this);
+            for (int i = 0; i < systems.Count; i++) RunSystem(systems[i]);
 
             var scene = Scenes.Active;
             scene.RunStarts();
@@ -163,6 +163,13 @@ public sealed class App
         {
             InFrame = false;
         }
+    }
+
+    /// <summary>A system that faults costs its own work this frame, not the frame or the program.</summary>
+    private void RunSystem(IFrameSystem system)
+    {
+        try { system.EarlyUpdate(this); }
+        catch (Exception e) { ReportError(null, $"{system.GetType().Name}.{nameof(IFrameSystem.EarlyUpdate)}", e); }
     }
 
     internal void Guard(Component c, string what, Action<Component> callback)

@@ -26,12 +26,13 @@ public sealed class MemoryPreferences : IPreferences
 /// <summary>
 /// Preferences in a JSON object file, saved atomically (write a temporary file, then rename)
 /// on every change so a crash never leaves half a file. A corrupt file is reported to the log,
-/// set aside as "*.corrupt" and replaced.
+/// set aside as "*.corrupt" (never over an earlier one) and replaced.
 /// </summary>
 public sealed class FilePreferences : IPreferences
 {
     private readonly Dictionary<string, string> values = new();
     private readonly Log? log;
+    private bool savingOff;
 
     public string FilePath { get; }
 
@@ -64,12 +65,34 @@ public sealed class FilePreferences : IPreferences
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             values.Clear();
-            string aside = FilePath + ".corrupt";
-            log?.Warning($"Preferences file {FilePath} could not be read ({e.Message}); starting with defaults, the old file is kept as {aside}.");
-            try { File.Copy(FilePath, aside, overwrite: true); } catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException) { }
-            Save();
+            string aside = FreeAsideName();
+            try
+            {
+                File.Copy(FilePath, aside);
+                LoadProblem = $"Preferences file {FilePath} could not be read ({e.Message}); starting with defaults, the old file is kept as {aside}.";
+                log?.Warning(LoadProblem);
+                Save();
+            }
+            catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException)
+            {
+                // Not kept aside, so not replaced either: the player's file is left for them to mend.
+                savingOff = true;
+                LoadProblem = $"Preferences file {FilePath} could not be read ({e.Message}) nor copied aside ({copyError.Message}); starting with defaults and leaving the file as it is, so changes are not saved this time.";
+                log?.Warning(LoadProblem);
+            }
         }
     }
+
+    /// <summary>"prefs.json.corrupt", or with a number when an earlier broken file already has that name.</summary>
+    private string FreeAsideName()
+    {
+        string aside = FilePath + ".corrupt";
+        for (int n = 2; File.Exists(aside); n++) aside = $"{FilePath}.corrupt{n}";
+        return aside;
+    }
+
+    /// <summary>Why the stored file could not be used, for the player; empty when it loaded (or did not exist).</summary>
+    public string LoadProblem { get; private set; } = "";
 
     public bool HasKey(string key) => values.ContainsKey(key);
     public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) ? v : defaultValue;
@@ -88,6 +111,7 @@ public sealed class FilePreferences : IPreferences
 
     public void Save()
     {
+        if (savingOff) return;
         try
         {
             var dir = Path.GetDirectoryName(FilePath);

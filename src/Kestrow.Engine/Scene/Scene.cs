@@ -8,6 +8,11 @@ public sealed class Scene
 {
     private readonly List<SceneObject> objects = new();
     private readonly List<Component> components = new();
+    // Only components whose type overrides a per-frame callback are visited for it: most pooled and
+    // helper components never do, and calling their empty base methods is most of a frame's dispatch.
+    private readonly List<Component> updaters = new();
+    private readonly List<Component> fixedUpdaters = new();
+    private readonly List<Component> lateUpdaters = new();
     private readonly List<Component> startQueue = new();
     private readonly List<SceneObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
@@ -40,6 +45,10 @@ public sealed class Scene
     internal void AddComponent(Component c)
     {
         components.Add(c);
+        var callbacks = FrameCallbackTable.Of(c.GetType());
+        if ((callbacks & FrameCallbacks.Update) != 0) updaters.Add(c);
+        if ((callbacks & FrameCallbacks.FixedUpdate) != 0) fixedUpdaters.Add(c);
+        if ((callbacks & FrameCallbacks.LateUpdate) != 0) lateUpdaters.Add(c);
         RefreshComponent(c);
     }
 
@@ -135,30 +144,33 @@ public sealed class Scene
 
     internal void RunUpdate()
     {
-        int n = components.Count;
+        var list = updaters;
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = components[i];
+            var c = list[i];
             if (c.liveEnabled && c.started) App.Guard(c, nameof(Component.OnUpdate), static x => x.OnUpdate());
         }
     }
 
     internal void RunFixedUpdate()
     {
-        int n = components.Count;
+        var list = fixedUpdaters;
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = components[i];
+            var c = list[i];
             if (c.liveEnabled && c.started) App.Guard(c, nameof(Component.OnFixedUpdate), static x => x.OnFixedUpdate());
         }
     }
 
     internal void RunLateUpdate()
     {
-        int n = components.Count;
+        var list = lateUpdaters;
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = components[i];
+            var c = list[i];
             if (c.liveEnabled && c.started) App.Guard(c, nameof(Component.OnLateUpdate), static x => x.OnLateUpdate());
         }
     }
@@ -218,6 +230,9 @@ public sealed class Scene
         if (needsCompaction)
         {
             components.RemoveAll(static c => c.destroyed);
+            updaters.RemoveAll(static c => c.destroyed);
+            fixedUpdaters.RemoveAll(static c => c.destroyed);
+            lateUpdaters.RemoveAll(static c => c.destroyed);
             objects.RemoveAll(static o => o.destroyed);
             needsCompaction = false;
         }
@@ -255,6 +270,9 @@ public sealed class Scene
             if (o.Transform.Parent == null) TearDown(o);
         foreach (var o in objects.ToArray()) TearDown(o);
         components.Clear();
+        updaters.Clear();
+        fixedUpdaters.Clear();
+        lateUpdaters.Clear();
         objects.Clear();
         startQueue.Clear();
         destroyQueue.Clear();

@@ -283,8 +283,12 @@ public sealed partial class GameManager : Component, INetworkListener
 
     void INetworkListener.OnLeftRoom() => ReturnToMenu("");
 
-    void INetworkListener.OnDisconnectedFromServer(DisconnectCause cause, string reason) =>
-        ReturnToMenu("You've been disconnected from the game!");
+    void INetworkListener.OnDisconnectedFromServer(DisconnectCause cause, string reason)
+    {
+        // The service's own reason ("the server is shutting down") tells the player more than the notice alone.
+        string detail = ConnectionMessages.Describe(cause, reason);
+        ReturnToMenu("You've been disconnected from the game!" + (detail.Length > 0 ? "\n" + detail : ""));
+    }
 
     private void ReturnToMenu(string message)
     {

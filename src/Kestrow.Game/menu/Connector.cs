@@ -36,6 +36,9 @@ public sealed class Connector : Component, INetworkListener
     public int bnp;
     public bool loadNow;
 
+    /// <summary>The connection problem last shown, so that retries failing the same way do not show it again.</summary>
+    private string lastConnectionProblem = "";
+
     /// <summary>A participant left while another client was master; if the master role comes to us, we take over.</summary>
     private bool takeOverIfMaster;
 
@@ -103,14 +106,38 @@ public sealed class Connector : Component, INetworkListener
         }
     }
 
-    void INetworkListener.OnConnectedToServer() => Net.JoinLobby();
+    void INetworkListener.OnConnectedToServer()
+    {
+        lastConnectionProblem = "";
+        Net.JoinLobby();
+    }
 
-    public void FindMatch() => Net.JoinRandomRoom(Wire.One(Wire.Room.IsInMatchmaking, true));
+    /// <summary>The menu's popup says why the service cannot be had; the keeper above tries again regardless.</summary>
+    void INetworkListener.OnDisconnectedFromServer(DisconnectCause cause, string reason)
+    {
+        string problem = ConnectionMessages.Describe(cause, reason);
+        if (problem.Length == 0 || problem == lastConnectionProblem) return;
+        lastConnectionProblem = problem;
+        DataCarrier.message = problem;
+    }
+
+    /// <summary>
+    /// Joins a random matchmaking room or creates one in a single request, so that players who look
+    /// at the same moment are put together by the service instead of each making a room of their own.
+    /// </summary>
+    public void FindMatch() => Net.JoinRandomOrCreateRoom(Wire.One(Wire.Room.IsInMatchmaking, true), MatchmakingRoomOptions());
 
     void INetworkListener.OnJoinRandomFailed(ErrorCode code, string message)
     {
         if (!Net.IsConnectedAndReady) return;
-        Net.CreateRoom(null, new RoomOptions
+        Net.CreateRoom(null, MatchmakingRoomOptions());
+    }
+
+    void INetworkListener.OnJoinRandomOrCreateFailed(ErrorCode code, string message) =>
+        DataCarrier.message = "No match could be found or made: " + message;
+
+    private RoomOptions MatchmakingRoomOptions() =>
+        new()
         {
             MaxPlayers = (byte)Math.Clamp(requiredPlayers, 0, 255),
             IsVisible = true,
@@ -122,8 +149,7 @@ public sealed class Connector : Component, INetworkListener
                 { Wire.Room.IsInMatchmaking, true },
             },
             LobbyProperties = Wire.Room.MatchmakingLobbyKeys.ToArray(),
-        });
-    }
+        };
 
     public void CreateCustomGame(int selectedMap, int maxPlayers, bool allowBots)
     {

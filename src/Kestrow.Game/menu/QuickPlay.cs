@@ -9,6 +9,8 @@ public sealed class QuickPlay
     public bool enabled;
     public int matchesWanted = 1;
     public int matchesPlayed;
+    /// <summary>Why unattended play gave up (the connection to the service failed or was lost); empty while it goes on.</summary>
+    public string failure = "";
     /// <summary>Seconds the final ranking stays up before leaving.</summary>
     public float leaveAfter = 3f;
 

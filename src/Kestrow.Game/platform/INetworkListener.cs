@@ -14,6 +14,7 @@ public interface INetworkListener
     void OnCreateRoomFailed(ErrorCode code, string message) { }
     void OnJoinRoomFailed(ErrorCode code, string message) { }
     void OnJoinRandomFailed(ErrorCode code, string message) { }
+    void OnJoinRandomOrCreateFailed(ErrorCode code, string message) { }
     void OnLeftRoom() { }
     void OnPlayerEnteredRoom(NetPlayer player) { }
     void OnPlayerLeftRoom(NetPlayer player) { }

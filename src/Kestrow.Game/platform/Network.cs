@@ -49,6 +49,7 @@ public sealed class Network : IFrameSystem
         client.CreateRoomFailed += (c, m) => Broadcast(l => l.OnCreateRoomFailed(c, m));
         client.JoinRoomFailed += (c, m) => Broadcast(l => l.OnJoinRoomFailed(c, m));
         client.JoinRandomFailed += (c, m) => Broadcast(l => l.OnJoinRandomFailed(c, m));
+        client.JoinRandomOrCreateFailed += (c, m) => Broadcast(l => l.OnJoinRandomOrCreateFailed(c, m));
         client.LeftRoom += _ => { DropNetworkObjects(); Broadcast(static l => l.OnLeftRoom()); };
         client.Disconnected += (c, m) => { DropNetworkObjects(); Broadcast(l => l.OnDisconnectedFromServer(c, m)); };
         client.PlayerEntered += p => Broadcast(l => l.OnPlayerEnteredRoom(p));
@@ -131,6 +132,10 @@ public sealed class Network : IFrameSystem
     public bool JoinLobby() => Client.JoinLobby();
     public bool JoinRandomRoom(PropertyTable? filter = null, byte maxPlayers = 0) => Client.JoinRandomRoom(filter, maxPlayers);
     public bool CreateRoom(string? name, RoomOptions options) => Client.CreateRoom(name, options);
+
+    /// <summary>Joins a matching room or has the service make one, decided by the service in one step.</summary>
+    public bool JoinRandomOrCreateRoom(PropertyTable filter, RoomOptions createOptions, byte maxPlayers = 0) =>
+        Client.JoinRandomOrCreateRoom(filter, maxPlayers, createOptions);
     public bool JoinRoom(string name) => Client.JoinRoom(name);
     public bool LeaveRoom() => Client.LeaveRoom();
     public bool SetRoomProperties(PropertyTable changes) => Client.SetRoomProperties(changes);
@@ -320,8 +325,9 @@ public sealed class Network : IFrameSystem
         {
             if (!view.Exists() || !view.IsActiveAndEnabled || !view.IsMine) continue;
             writer.Reset();
-            foreach (var c in view.Object.Components)
-                if (c is INetStreamed s && c.IsActiveAndEnabled) s.OnStreamWrite(writer);
+            var comps = view.Object.Components; // indexed: a foreach over the read-only list boxes its enumerator
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is INetStreamed s && comps[i].IsActiveAndEnabled) s.OnStreamWrite(writer);
             if (writer.Values.Count > 0) Client.SendStream(view.ViewId, writer.Values);
         }
     }

@@ -22,6 +22,7 @@ public sealed class ChatClient : IConnectionEvents, IDisposable
     private double _connectStarted;
     private string? _closeNote;
     private bool _closePending;
+    private byte[] _ticket = [];
 
     public ChatClient(IChatClientListener listener, ChatProtocol protocol, IClock? clock = null)
     {
@@ -56,8 +57,23 @@ public sealed class ChatClient : IConnectionEvents, IDisposable
 
     // ---- connecting -------------------------------------------------------------------------
 
-    /// <summary>Starts connecting; <see cref="IChatClientListener.OnConnected"/> follows from <see cref="Service"/>.</summary>
-    public bool Connect(string appId, string appVersion, string userId)
+    /// <summary>
+    /// Connects as the user the room client goes by, with the ticket the room service gave it for
+    /// that name (the chat service accepts a user id only with one).
+    /// </summary>
+    public bool Connect(string appId, string appVersion, RoomClient identity)
+    {
+        ArgumentNullException.ThrowIfNull(identity);
+        if (identity.ChatTicket.Length == 0)
+            return Refuse(ChatDebugLevel.Error, "cannot connect to chat before the room service has given this client a chat ticket; connect to the room service first");
+        return Connect(appId, appVersion, identity.ChatUserId, identity.ChatTicket);
+    }
+
+    /// <summary>
+    /// Starts connecting as <paramref name="userId"/>, proven by <paramref name="ticket"/> from the room
+    /// service; <see cref="IChatClientListener.OnConnected"/> follows from <see cref="Service"/>.
+    /// </summary>
+    public bool Connect(string appId, string appVersion, string userId, byte[] ticket)
     {
         if (State != ChatState.Disconnected)
             return Refuse(ChatDebugLevel.Warning, $"cannot connect while {State}; disconnect first");
@@ -69,9 +85,12 @@ public sealed class ChatClient : IConnectionEvents, IDisposable
             return Refuse(ChatDebugLevel.Error, $"the chat application version must be 1-{WireLimits.MaxNameLength} printable characters");
         if (!Names.IsValid(userId))
             return Refuse(ChatDebugLevel.Error, $"the chat user id must be 1-{WireLimits.MaxNameLength} printable characters, not '{userId}'");
+        if (ticket is not { Length: > 0 })
+            return Refuse(ChatDebugLevel.Error, "cannot connect to chat without a ticket from the room service");
         AppId = appId;
         AppVersion = appVersion;
         UserId = userId;
+        _ticket = ticket;
         Limits = ChatLimits.Assumed;
         _channels.Clear();
         _notices.Clear();
@@ -230,6 +249,7 @@ public sealed class ChatClient : IConnectionEvents, IDisposable
         w.WriteString(AppId);
         w.WriteString(AppVersion);
         w.WriteString(UserId);
+        w.WriteBlock(_ticket);
         _out.Clear();
         _out.Append(w.WrittenSpan);
         Flush();

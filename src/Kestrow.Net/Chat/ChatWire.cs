@@ -7,7 +7,7 @@ namespace Kestrow.Net.Chat;
 public static class ChatWire
 {
     /// <summary>Bumped when the chat wire format changes; a mismatch is refused at hello.</summary>
-    public const int Version = 1;
+    public const int Version = 2;
 
     /// <summary>Hard bound of any decoder; servers configure a smaller one.</summary>
     public const int MaxPayloadBytes = 8192;

@@ -10,6 +10,8 @@ public sealed partial class RoomClient
         if (message.Type == InboundDisconnected)
         {
             ClearRoom();
+            ChatUserId = "";
+            ChatTicket = [];
             Disconnected?.Invoke(LastDisconnectCause, LastDisconnectReason);
             return;
         }
@@ -33,6 +35,17 @@ public sealed partial class RoomClient
                 JoinedLobby?.Invoke();
                 return null;
             case MsgType.RoomList: return HandleRoomList(ref r);
+            case MsgType.ChatTicket:
+            {
+                string userId = r.ReadName("chat user id");
+                // Opaque to us; the chat service reads it. Far more room than a 64-character name needs.
+                var ticket = r.ReadBlock(WireLimits.MaxNameLength * 8);
+                r.ExpectEnd();
+                if (!r.Ok) return null;
+                ChatUserId = userId;
+                ChatTicket = ticket.ToArray();
+                return null;
+            }
             case MsgType.OperationFailed: return HandleOperationFailed(ref r);
             case MsgType.Error:
             {
@@ -230,6 +243,9 @@ public sealed partial class RoomClient
         r.ExpectEnd();
         if (!r.Ok) return null;
         _ = serverTime;
+        // The connection closed (or is closing) in the same poll that brought the welcome: the disconnect
+        // notice that follows is the news, and there is nothing left to ping.
+        if (_connection is null || _state is ClientState.Disconnected or ClientState.Disconnecting) return null;
         if (version != Protocol.Version || _keyPair is null
             || !SessionCrypto.TryCreate(_keyPair, serverKey, isServer: false, out var crypto))
         {
@@ -273,13 +289,14 @@ public sealed partial class RoomClient
         var code = (ErrorCode)r.ReadByte();
         string text = r.ReadString();
         if (!r.Ok) return null;
-        if (op is MsgType.CreateRoom or MsgType.JoinRoom or MsgType.JoinRandom)
+        if (op is MsgType.CreateRoom or MsgType.JoinRoom or MsgType.JoinRandom or MsgType.JoinRandomOrCreate)
         {
             if (_state == ClientState.ConnectingToGameServer) SetState(_stateBeforeJoin);
             var handler = op switch
             {
                 MsgType.CreateRoom => CreateRoomFailed,
                 MsgType.JoinRoom => JoinRoomFailed,
+                MsgType.JoinRandomOrCreate => JoinRandomOrCreateFailed,
                 _ => JoinRandomFailed,
             };
             handler?.Invoke(code, text);

@@ -22,6 +22,9 @@ public sealed partial class RoomClient
     /// <summary><see cref="ErrorCode.NoMatchFound"/> when no open room matched.</summary>
     public event Action<ErrorCode, string>? JoinRandomFailed;
 
+    /// <summary>Neither a matching room nor a new one could be had (the server is full, for instance).</summary>
+    public event Action<ErrorCode, string>? JoinRandomOrCreateFailed;
+
     public event Action<LeaveCause>? LeftRoom;
     public event Action<DisconnectCause, string>? Disconnected;
 

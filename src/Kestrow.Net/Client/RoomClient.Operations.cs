@@ -35,10 +35,13 @@ public sealed partial class RoomClient
     public bool CreateRoom(string? name, RoomOptions? options = null)
     {
         options ??= new RoomOptions();
-        if (!CanStartJoin() || (!string.IsNullOrEmpty(name) && !Names.IsValid(name))) return false;
-        foreach (var key in options.LobbyProperties)
-            if (!Names.IsValid(key)) return false;
-        var w = _outReliable.BeginMessage(MsgType.CreateRoom);
+        if (!CanStartJoin() || (!string.IsNullOrEmpty(name) && !Names.IsValid(name)) || !ValidLobbyKeys(options)) return false;
+        WriteCreate(_outReliable.BeginMessage(MsgType.CreateRoom), name, options);
+        return EndJoin();
+    }
+
+    private static void WriteCreate(WireWriter w, string? name, RoomOptions options)
+    {
         w.WriteString(name ?? "");
         w.WriteByte(options.MaxPlayers);
         w.WriteBool(options.IsVisible);
@@ -47,8 +50,9 @@ public sealed partial class RoomClient
         ValueCodec.WriteTable(w, options.CustomProperties);
         w.WriteVarUInt((uint)options.LobbyProperties.Length);
         foreach (var key in options.LobbyProperties) w.WriteString(key);
-        return EndJoin();
     }
+
+    private static bool ValidLobbyKeys(RoomOptions options) => options.LobbyProperties.All(Names.IsValid);
 
     public bool JoinRoom(string name)
     {
@@ -64,6 +68,23 @@ public sealed partial class RoomClient
         var w = _outReliable.BeginMessage(MsgType.JoinRandom);
         ValueCodec.WriteTable(w, filter ?? new PropertyTable());
         w.WriteByte(maxPlayers);
+        return EndJoin();
+    }
+
+    /// <summary>
+    /// Joins an open room matching <paramref name="filter"/> (as <see cref="JoinRandomRoom"/>) or, when
+    /// there is none, creates one named by the server with <paramref name="createOptions"/>. The server
+    /// decides in one step, so players who look at the same moment find each other. Success raises
+    /// <see cref="JoinedRoom"/>; failure <see cref="JoinRandomOrCreateFailed"/>.
+    /// </summary>
+    public bool JoinRandomOrCreateRoom(PropertyTable? filter, byte maxPlayers, RoomOptions createOptions)
+    {
+        ArgumentNullException.ThrowIfNull(createOptions);
+        if (!CanStartJoin() || !ValidLobbyKeys(createOptions)) return false;
+        var w = _outReliable.BeginMessage(MsgType.JoinRandomOrCreate);
+        ValueCodec.WriteTable(w, filter ?? new PropertyTable());
+        w.WriteByte(maxPlayers);
+        WriteCreate(w, null, createOptions);
         return EndJoin();
     }
 

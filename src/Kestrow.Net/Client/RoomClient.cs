@@ -108,6 +108,12 @@ public sealed partial class RoomClient : IConnectionEvents, IDisposable
 
     public NetPlayer LocalPlayer { get; private set; }
 
+    /// <summary>The user id the room service vouches for on the chat service (our nickname there); empty until connected.</summary>
+    public string ChatUserId { get; private set; } = "";
+
+    /// <summary>The room service's signed ticket for <see cref="ChatUserId"/>, which the chat service asks for at connect.</summary>
+    public byte[] ChatTicket { get; private set; } = [];
+
     // ---- connecting -------------------------------------------------------------------------
 
     /// <summary>Connects over UDP; progress and failure arrive as notices from <see cref="Service"/>.</summary>
@@ -183,13 +189,14 @@ public sealed partial class RoomClient : IConnectionEvents, IDisposable
 
     private void SendPing()
     {
+        if (_connection is null) return;
         double now = _clock.Now;
         _pingsSent++;
         _nextPing = now + (_pingsSent < Settings.InitialPings ? Settings.InitialPingInterval : Settings.PingInterval);
         var frame = new FrameBuilder(16);
         frame.BeginMessage(MsgType.Ping).WriteDouble(now);
         frame.EndMessage();
-        _connection!.Send(frame.Span, NetChannel.Unreliable);
+        _connection.Send(frame.Span, NetChannel.Unreliable);
     }
 
     // ---- transport events (only ever inside Poll) -------------------------------------------

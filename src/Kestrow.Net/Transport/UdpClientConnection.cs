@@ -18,9 +18,15 @@ public sealed class UdpClientConnection : IClientConnection, INetEventListener
     private IConnectionEvents? _events;
     private bool _closed;
     private (DisconnectCause Cause, string Reason)? _closedBeforePoll;
+    private readonly string _endpoint;
+    private readonly string _host;
+    private readonly int _port;
+    private Task<IPAddress[]>? _resolving;
 
     /// <param name="maxConnectAttempts">Handshake tries, half a second apart, before giving up.</param>
-    public UdpClientConnection(string host, int port, int disconnectTimeoutMs = 10_000, int maxConnectAttempts = 10)
+    /// <param name="resolve">Looks a server name up; the system's resolver unless a test gives another.</param>
+    public UdpClientConnection(string host, int port, int disconnectTimeoutMs = 10_000, int maxConnectAttempts = 10,
+        Func<string, Task<IPAddress[]>>? resolve = null)
     {
         _net = new NetManager(this)
         {
@@ -31,20 +37,58 @@ public sealed class UdpClientConnection : IClientConnection, INetEventListener
             UnconnectedMessagesEnabled = false,
             EnableStatistics = true,
         };
+        _host = host;
+        _port = port;
+        _endpoint = $"{host}:{port}";
         if (!_net.StartInManualMode(0))
         {
             _closedBeforePoll = (DisconnectCause.ConnectFailed, "could not open a local UDP socket");
             return;
         }
+        if (port is < 1 or > 65535)
+        {
+            _closedBeforePoll = (DisconnectCause.ConnectFailed, $"{port} is not a port (1-65535)");
+            return;
+        }
+        if (IPAddress.TryParse(host, out var address))
+        {
+            ConnectTo(address);
+            return;
+        }
+        // Looked up in the background: a slow resolver must not freeze the frame loop that polls us.
+        try { _resolving = (resolve ?? Dns.GetHostAddressesAsync)(host); }
+        catch (Exception e) when (e is SocketException or ArgumentException)
+        {
+            _closedBeforePoll = (DisconnectCause.ConnectFailed, $"the server name '{host}' cannot be found ({e.Message})");
+        }
+    }
+
+    private void ConnectTo(IPAddress address)
+    {
         try
         {
-            _peer = _net.Connect(host, port, Protocol.ConnectKey);
+            _peer = _net.Connect(new IPEndPoint(address, _port), Protocol.ConnectKey);
         }
-        catch (Exception e) when (e is SocketException or ArgumentException or FormatException)
+        catch (Exception e) when (e is SocketException or ArgumentException)
         {
             _peer = null;
         }
-        if (_peer is null) _closedBeforePoll = (DisconnectCause.ConnectFailed, $"cannot reach {host}:{port}");
+        if (_peer is null) _closedBeforePoll = (DisconnectCause.ConnectFailed, $"cannot reach {_endpoint}");
+    }
+
+    /// <summary>Connects to what the lookup found, preferring IPv4, or notes why there is nothing to connect to.</summary>
+    private void FinishLookup(Task<IPAddress[]> lookup)
+    {
+        if (!lookup.IsCompletedSuccessfully)
+        {
+            string why = lookup.Exception?.InnerException?.Message ?? "the lookup was cancelled";
+            _closedBeforePoll = (DisconnectCause.ConnectFailed, $"the server name '{_host}' cannot be found ({why})");
+            return;
+        }
+        var addresses = lookup.Result;
+        var chosen = addresses.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork) ?? addresses.FirstOrDefault();
+        if (chosen is null) _closedBeforePoll = (DisconnectCause.ConnectFailed, $"the server name '{_host}' has no address");
+        else ConnectTo(chosen);
     }
 
     /// <summary>Sees raw frames as they are handed to the socket layer (tests use it to inspect what travels).</summary>
@@ -79,6 +123,11 @@ public sealed class UdpClientConnection : IClientConnection, INetEventListener
         _events = events;
         try
         {
+            if (_resolving is { IsCompleted: true } lookup && !_closed)
+            {
+                _resolving = null;
+                FinishLookup(lookup);
+            }
             if (_closedBeforePoll is { } c)
             {
                 _closedBeforePoll = null;
@@ -108,6 +157,7 @@ public sealed class UdpClientConnection : IClientConnection, INetEventListener
     {
         if (_closed) return;
         _closed = true;
+        _resolving = null;
         if (_peer is not null)
         {
             _peer.Disconnect();
@@ -130,8 +180,8 @@ public sealed class UdpClientConnection : IClientConnection, INetEventListener
         _closed = true;
         (DisconnectCause, string) result = info.Reason switch
         {
-            DisconnectReason.ConnectionFailed => (DisconnectCause.ConnectFailed, "could not reach the server"),
-            DisconnectReason.Timeout => (DisconnectCause.Timeout, "the server stopped answering"),
+            DisconnectReason.ConnectionFailed => (DisconnectCause.ConnectFailed, $"no answer from {_endpoint}"),
+            DisconnectReason.Timeout => (DisconnectCause.Timeout, $"{_endpoint} stopped answering"),
             DisconnectReason.ConnectionRejected => (DisconnectCause.Rejected, "the server refused the connection"),
             DisconnectReason.DisconnectPeerCalled => (DisconnectCause.ClientRequest, "disconnected by this client"),
             _ => (DisconnectCause.TransportClosed, $"connection closed ({info.Reason})"),

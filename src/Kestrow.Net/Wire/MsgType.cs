@@ -23,6 +23,8 @@ public enum MsgType : byte
     LoadScene = 17,
     EncryptedRpc = 18,
     LeaveLobby = 19,
+    /// <summary>Join random, and create a room when none matches, as one step on the server.</summary>
+    JoinRandomOrCreate = 24,
 
     // server -> client
     Welcome = 64,
@@ -47,4 +49,6 @@ public enum MsgType : byte
     EncryptedRpcEvent = 83,
     Error = 84,
     LobbyLeft = 85,
+    /// <summary>The user id the session goes by and a ticket the chat service accepts for it.</summary>
+    ChatTicket = 90,
 }

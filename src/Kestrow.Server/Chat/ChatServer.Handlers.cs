@@ -43,6 +43,7 @@ public sealed partial class ChatServer
         string appId = r.ReadName("application id");
         string appVersion = r.ReadName("application version");
         string userId = r.ReadName("user id");
+        var ticket = r.ReadBlock(ChatTickets.MaxTicketBytes);
         r.ExpectEnd();
         if (!r.Ok)
         {
@@ -55,9 +56,26 @@ public sealed partial class ChatServer
                 $"unknown chat application id '{appId}'; set the chat application id to one this server accepts");
             return null;
         }
+        if (!Tickets.TryCheck(ticket, out string ticketUser, out ulong holder, out string problem))
+        {
+            CloseSession(s, DisconnectCause.Rejected, $"chat ticket refused: {problem}; reconnect to the room service for a new one");
+            return null;
+        }
+        if (ticketUser != userId)
+        {
+            CloseSession(s, DisconnectCause.Rejected, $"the chat ticket is for '{ticketUser}', not '{userId}'; connect with the name the room service knows");
+            return null;
+        }
         string key = ChatSpace.KeyOf(appId, appVersion);
         if (!_spaces.TryGetValue(key, out var space)) _spaces[key] = space = new ChatSpace(appId, appVersion);
+        // One player at a time holds a name: a second session calling itself the same must not read the first one's private messages.
+        if (space.Users.TryGetValue(userId, out var holders) && holders.Any(x => x.Holder != holder))
+        {
+            CloseSession(s, DisconnectCause.Rejected, $"another player is chatting as '{userId}'; choose another name to chat");
+            return null;
+        }
         s.SaidHello = true;
+        s.Holder = holder;
         s.UserId = userId;
         s.Space = space;
         if (!space.Users.TryGetValue(userId, out var list)) space.Users[userId] = list = [];

@@ -35,7 +35,11 @@ public sealed partial class ChatServer : IServerEndpoint
         _options.Validate();
         _clock = clock ?? SystemClock.Instance;
         _log = logger ?? NullLogger.Instance;
+        Tickets = _options.Tickets ?? ChatTickets.WithNewSecret();
     }
+
+    /// <summary>Checks the ticket behind every user id a client connects with.</summary>
+    public ChatTickets Tickets { get; }
 
     public ChatServerOptions Options => _options;
     public int SessionCount => _sessions.Count;

@@ -10,6 +10,12 @@ public sealed class ChatServerOptions
 
     public int MaxSessions { get; set; } = 5000;
 
+    /// <summary>
+    /// Checks the tickets clients present for their user ids; must hold the room service's secret.
+    /// None: a secret of this server's own, so only tickets issued through <see cref="ChatServer.Tickets"/> pass.
+    /// </summary>
+    public ChatTickets? Tickets { get; set; }
+
     /// <summary>Lines each channel keeps for late subscribers.</summary>
     public int HistoryPerChannel { get; set; } = 100;
 

@@ -16,6 +16,8 @@ internal sealed class ChatSession(int id, ISessionLink link, double openedAt)
     public bool Closed;
     public bool Queued;
     public string UserId = "";
+    /// <summary>The room session the ticket was issued to.</summary>
+    public ulong Holder;
     public ChatSpace? Space;
 
     public TokenBucket Requests;

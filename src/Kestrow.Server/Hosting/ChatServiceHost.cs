@@ -24,7 +24,7 @@ public sealed class ChatServiceHost(IOptions<ServerSettings> settings, ILoggerFa
         {
             BindAddress = bind,
             Port = s.ChatPort,
-            Chat = new ChatServerOptions { AppIds = appIds, MaxSessions = s.MaxClients },
+            Chat = new ChatServerOptions { AppIds = appIds, MaxSessions = s.MaxClients, Tickets = s.LoadChatTickets(loggerFactory.CreateLogger<ChatServiceHost>()) },
         }, loggerFactory);
     }
 }

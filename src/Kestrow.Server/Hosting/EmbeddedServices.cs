@@ -32,6 +32,10 @@ public sealed class EmbeddedServices : IDisposable
         {
             rooms ??= new RoomServerOptions();
             rooms.Region = Region;
+            chat ??= new ChatServerOptions();
+            // Both services live in this process, so they share one secret that is never written anywhere.
+            services.ChatTickets = rooms.ChatTickets ??= chat.Tickets ?? ChatTickets.WithNewSecret();
+            chat.Tickets = services.ChatTickets;
             services.Add(new UdpRoomService(new UdpRoomServiceOptions
             {
                 BindAddress = IPAddress.Loopback,
@@ -43,7 +47,7 @@ public sealed class EmbeddedServices : IDisposable
             {
                 BindAddress = IPAddress.Loopback,
                 Port = 0,
-                Chat = chat ?? new ChatServerOptions(),
+                Chat = chat,
             }, loggerFactory));
         }
         catch
@@ -56,6 +60,9 @@ public sealed class EmbeddedServices : IDisposable
     }
 
     public IReadOnlyList<INetworkService> Services => _services;
+
+    /// <summary>The signer the room service issues chat tickets with and the chat service checks them by.</summary>
+    public ChatTickets ChatTickets { get; private set; } = null!;
 
     public UdpRoomService Rooms => Find<UdpRoomService>() ?? throw new InvalidOperationException("no room service");
 

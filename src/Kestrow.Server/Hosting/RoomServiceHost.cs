@@ -18,7 +18,7 @@ public sealed class RoomServiceHost(IOptions<ServerSettings> settings, ILoggerFa
             Port = s.Port,
             TickInterval = TimeSpan.FromMilliseconds(s.TickMilliseconds),
             StatsInterval = TimeSpan.FromSeconds(Math.Max(0, s.StatsSeconds)),
-            Rooms = new RoomServerOptions { Region = s.Region, MaxSessions = s.MaxClients },
+            Rooms = new RoomServerOptions { Region = s.Region, MaxSessions = s.MaxClients, ChatTickets = s.LoadChatTickets(loggerFactory.CreateLogger<RoomServiceHost>()) },
         }, loggerFactory);
     }
 }

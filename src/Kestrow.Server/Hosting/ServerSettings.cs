@@ -1,6 +1,9 @@
 using System.Net;
+using System.Security.Cryptography;
+using System.Text;
 using Kestrow.Net.Chat;
 using Kestrow.Net.Wire;
+using Microsoft.Extensions.Logging;
 
 namespace Kestrow.Server.Hosting;
 
@@ -23,6 +26,88 @@ public sealed class ServerSettings
     public double TickMilliseconds { get; set; } = 1;
     public double StatsSeconds { get; set; } = 10;
     public int MaxClients { get; set; } = 5000;
+
+    /// <summary>Where the server keeps what outlives a run (the chat ticket secret); empty means the user's data folder.</summary>
+    public string DataFolder { get; set; } = "";
+
+    /// <summary>
+    /// Signs the chat tickets the room service gives its sessions (at least 16 characters); give every
+    /// node of one deployment the same. Empty: a secret generated at first start and kept in <see cref="DataFolder"/>.
+    /// </summary>
+    public string ChatTicketSecret { get; set; } = "";
+
+    /// <summary>How long a chat ticket is good for; the room service renews it at half that.</summary>
+    public double ChatTicketMinutes { get; set; } = 10;
+
+    public const string TicketSecretFile = "chat-ticket.secret";
+
+    public string DataFolderPath()
+    {
+        if (DataFolder.Length > 0) return Path.GetFullPath(DataFolder);
+        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (root.Length == 0) throw new InvalidOperationException("there is no user data folder here; set DataFolder (--data-folder) to where the server may keep its files");
+        return Path.Combine(root, "kestrow-server");
+    }
+
+    /// <summary>
+    /// The chat ticket signer both services share: from <see cref="ChatTicketSecret"/>, else from the data
+    /// folder, where it is made at first start (readable by this user only). The secret itself is never logged.
+    /// </summary>
+    public ChatTickets LoadChatTickets(ILogger log)
+    {
+        if (ChatTicketMinutes is <= 0 or > 7 * 24 * 60) throw new InvalidOperationException("ChatTicketMinutes must be above 0 and at most a week");
+        var lifetime = TimeSpan.FromMinutes(ChatTicketMinutes);
+        if (ChatTicketSecret.Length > 0)
+        {
+            var bytes = Encoding.UTF8.GetBytes(ChatTicketSecret);
+            if (bytes.Length < ChatTickets.MinSecretBytes)
+                throw new InvalidOperationException($"ChatTicketSecret must be at least {ChatTickets.MinSecretBytes} characters; leave it empty to have one generated");
+            log.LogInformation("Chat tickets are signed with the secret from the settings");
+            return new ChatTickets(bytes, lifetime);
+        }
+        string path = Path.Combine(DataFolderPath(), TicketSecretFile);
+        if (TryCreateSecret(path))
+            log.LogInformation("Chat tickets are signed with a new secret, kept in {Path}", path);
+        else
+            log.LogInformation("Chat tickets are signed with the secret kept in {Path}", path);
+        return new ChatTickets(ReadSecret(path), lifetime);
+    }
+
+    /// <summary>Writes a new secret unless the file exists; false when it did (another service may have just made it).</summary>
+    private static bool TryCreateSecret(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using var file = new FileStream(path, options);
+            file.Write(Encoding.ASCII.GetBytes(Convert.ToBase64String(RandomNumberGenerator.GetBytes(ChatTickets.NewSecretBytes)) + "\n"));
+            return true;
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidOperationException($"cannot keep the chat ticket secret in {path}: {e.Message}; set DataFolder (--data-folder) to a folder the server may write", e);
+        }
+    }
+
+    private static byte[] ReadSecret(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path).Trim(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidOperationException($"cannot read the chat ticket secret in {path}: {e.Message}", e);
+        }
+        var bytes = new byte[text.Length];
+        if (!Convert.TryFromBase64String(text, bytes, out int n) || n < ChatTickets.MinSecretBytes)
+            throw new InvalidOperationException($"the chat ticket secret in {path} is damaged; delete the file and a new one is made at the next start");
+        return bytes[..n];
+    }
 
     public IPAddress BindAddress() =>
         IPAddress.TryParse(Bind, out var bind)

@@ -18,6 +18,7 @@ public sealed partial class RoomServer
             case MsgType.CreateRoom: return HandleCreate(s, ref r);
             case MsgType.JoinRoom: return HandleJoin(s, ref r);
             case MsgType.JoinRandom: return HandleJoinRandom(s, ref r);
+            case MsgType.JoinRandomOrCreate: return HandleJoinRandomOrCreate(s, ref r);
             case MsgType.SetNickname: return HandleNickname(s, ref r);
         }
         // A stream sent just before leaving can arrive after the leave on its own channel: drop it quietly.
@@ -116,6 +117,8 @@ public sealed partial class RoomServer
         w.WriteString(_options.Region);
         w.WriteBlock(SessionCrypto.ExportPublicKey(serverKey));
         SendTo(s);
+        s.TicketHolder = ChatTickets.NewHolder();
+        SendChatTicket(s);
         _log.LogInformation("Session {Session} connected: {Nick}, game version {Version}", s.Id, nick, gameVersion);
         return null;
     }
@@ -126,6 +129,7 @@ public sealed partial class RoomServer
         r.ExpectEnd();
         if (!r.Ok) return Bad(r.Error!);
         s.NickName = nick;
+        SendChatTicket(s);
         if (s.Room is { } room)
         {
             var w = Begin(MsgType.NicknameChanged);
@@ -134,6 +138,16 @@ public sealed partial class RoomServer
             SendToRoom(room, s.Actor);
         }
         return null;
+    }
+
+    /// <summary>The chat service takes the session's nickname as its user id only with this ticket.</summary>
+    private void SendChatTicket(Session s)
+    {
+        s.TicketIssuedAt = _clock.Now;
+        var w = Begin(MsgType.ChatTicket);
+        w.WriteString(s.NickName);
+        w.WriteBlock(ChatTickets.Issue(s.NickName, s.TicketHolder));
+        SendTo(s);
     }
 
     // ---- lobby ------------------------------------------------------------------------------
@@ -181,7 +195,18 @@ public sealed partial class RoomServer
 
     // ---- joining and leaving ----------------------------------------------------------------
 
+    /// <summary>A room as the creator asks for it; the same body serves create and join-random-or-create.</summary>
+    private sealed record CreateRequest(string Name, int MaxPlayers, bool Visible, bool Open, bool Cleanup, PropertyTable Props, string[] Keys);
+
     private Refusal? HandleCreate(Session s, ref WireReader r)
+    {
+        var request = ReadCreate(ref r);
+        r.ExpectEnd();
+        if (!r.Ok) return Bad(r.Error!);
+        return CreateRoom(s, request);
+    }
+
+    private static CreateRequest ReadCreate(ref WireReader r)
     {
         string name = r.ReadString(WireLimits.MaxNameLength * 4);
         int maxPlayers = r.ReadByte();
@@ -196,8 +221,12 @@ public sealed partial class RoomServer
             string key = r.ReadName("lobby property key");
             if (!keys.Contains(key)) keys.Add(key);
         }
-        r.ExpectEnd();
-        if (!r.Ok) return Bad(r.Error!);
+        return new CreateRequest(name, maxPlayers, visible, open, cleanup, props, keys.ToArray());
+    }
+
+    private Refusal? CreateRoom(Session s, CreateRequest request)
+    {
+        var (name, maxPlayers, props) = (request.Name, request.MaxPlayers, request.Props);
         if (s.Room is not null) return Fail(ErrorCode.InvalidOperation, "already in a room; leave it first");
         if (name.Length > 0 && !Names.IsValid(name)) return Invalid("room names are 1-64 printable characters");
         if (props.Count > _options.MaxRoomProperties) return Fail(ErrorCode.TooLarge, $"at most {_options.MaxRoomProperties} room properties");
@@ -214,10 +243,10 @@ public sealed partial class RoomServer
         var room = new Room(space, name, space.NextRoomNumber++)
         {
             MaxPlayers = maxPlayers,
-            IsVisible = visible,
-            IsOpen = open,
-            CleanupOnLeave = cleanup,
-            LobbyKeys = keys.ToArray(),
+            IsVisible = request.Visible,
+            IsOpen = request.Open,
+            CleanupOnLeave = request.Cleanup,
+            LobbyKeys = request.Keys,
         };
         room.Properties.Merge(props);
         space.Rooms[name] = room;
@@ -246,17 +275,44 @@ public sealed partial class RoomServer
         r.ExpectEnd();
         if (!r.Ok) return Bad(r.Error!);
         if (s.Room is not null) return Fail(ErrorCode.InvalidOperation, "already in a room; leave it first");
+        if (FindRandom(s.Space!, filter, maxPlayers) is not { } best) return Fail(ErrorCode.NoMatchFound, "no open room matches");
+        AddMember(best, s);
+        return null;
+    }
+
+    /// <summary>
+    /// Joins a matching room or, when there is none, creates one, in one step: two players who look
+    /// at the same moment end up together instead of each in a room of their own.
+    /// </summary>
+    private Refusal? HandleJoinRandomOrCreate(Session s, ref WireReader r)
+    {
+        var filter = ValueCodec.ReadTable(ref r);
+        int maxPlayers = r.ReadByte();
+        var request = ReadCreate(ref r);
+        r.ExpectEnd();
+        if (!r.Ok) return Bad(r.Error!);
+        if (request.Name.Length > 0) return Invalid("a room made by join-random-or-create is named by the server; send no name");
+        if (s.Room is not null) return Fail(ErrorCode.InvalidOperation, "already in a room; leave it first");
+        if (FindRandom(s.Space!, filter, maxPlayers) is { } best)
+        {
+            AddMember(best, s);
+            return null;
+        }
+        return CreateRoom(s, request);
+    }
+
+    /// <summary>The oldest open, visible, not full room whose lobby-visible properties match.</summary>
+    private Room? FindRandom(VersionSpace space, PropertyTable filter, int maxPlayers)
+    {
         Room? best = null;
-        foreach (var room in s.Space!.Rooms.Values)
+        foreach (var room in space.Rooms.Values)
         {
             if (!room.IsVisible || !room.IsOpen || IsFull(room)) continue;
             if (maxPlayers != 0 && room.MaxPlayers != maxPlayers) continue;
             if (!Matches(room, filter)) continue;
             if (best is null || room.CreatedOrder < best.CreatedOrder) best = room;
         }
-        if (best is null) return Fail(ErrorCode.NoMatchFound, "no open room matches");
-        AddMember(best, s);
-        return null;
+        return best;
     }
 
     private static bool Matches(Room room, PropertyTable filter)

@@ -31,9 +31,13 @@ public sealed partial class RoomServer : IServerEndpoint
         _options = options ?? new RoomServerOptions();
         _clock = clock ?? SystemClock.Instance;
         _log = logger ?? NullLogger.Instance;
+        ChatTickets = _options.ChatTickets ?? ChatTickets.WithNewSecret();
     }
 
     public RoomServerOptions Options => _options;
+
+    /// <summary>Signs the chat ticket every session is given.</summary>
+    public ChatTickets ChatTickets { get; }
 
     /// <summary>The network clock every client synchronises to, in seconds.</summary>
     public double Now => _clock.Now;
@@ -121,8 +125,13 @@ public sealed partial class RoomServer : IServerEndpoint
         {
             _nextHousekeeping = now + 1;
             foreach (var s in _sessions.Values.ToList())
+            {
                 if (!s.SaidHello && now - s.OpenedAt > _options.HelloTimeout)
                     CloseSession(s, DisconnectCause.ProtocolViolation, "no hello within the time allowed");
+                // Renewed at half its life, so the ticket a client holds is always good for a chat connect.
+                else if (s.SaidHello && now - s.TicketIssuedAt >= ChatTickets.Lifetime.TotalSeconds / 2)
+                    SendChatTicket(s);
+            }
             foreach (var key in _spaces.Where(p => p.Value.Rooms.Count == 0 && p.Value.Lobby.Count == 0).Select(p => p.Key).ToList())
                 if (!_sessions.Values.Any(x => x.Space?.Version == key)) _spaces.Remove(key);
         }
@@ -205,7 +214,7 @@ public sealed partial class RoomServer : IServerEndpoint
             if (s.LoggedRejections++ < 5)
                 _log.LogWarning("Rejected {Type} from session {Session} ({Nick}): {Code} {Reason}", type, s.Id, s.NickName, code, reason);
         }
-        if (type is MsgType.CreateRoom or MsgType.JoinRoom or MsgType.JoinRandom or MsgType.JoinLobby or MsgType.LeaveRoom)
+        if (type is MsgType.CreateRoom or MsgType.JoinRoom or MsgType.JoinRandom or MsgType.JoinRandomOrCreate or MsgType.JoinLobby or MsgType.LeaveRoom)
         {
             var w = Begin(MsgType.OperationFailed);
             w.WriteByte((byte)type);

@@ -32,4 +32,10 @@ public sealed class RoomServerOptions
     public double LobbyPushInterval { get; set; } = 0.25;
 
     public int MaxListedRooms { get; set; } = 500;
+
+    /// <summary>
+    /// Signs the chat tickets each session is given; the chat service must hold the same secret.
+    /// None: a secret of this server's own, so its tickets are good for no other service.
+    /// </summary>
+    public ChatTickets? ChatTickets { get; set; }
 }

@@ -24,6 +24,10 @@ internal sealed class Session(int id, ISessionLink link, double openedAt)
     public Room? Room;
     public int Actor;
 
+    /// <summary>Tells this session's chat tickets apart from those of another session with the same name.</summary>
+    public ulong TicketHolder;
+    public double TicketIssuedAt;
+
     public TokenBucket Messages;
     public int Strikes;
     public double LastRateNotice = double.NegativeInfinity;

@@ -144,3 +144,57 @@ public class AppTests
         Assert.Equal(Enumerable.Range(0, 20).Select(_ => a.Range(0, 1000)), Enumerable.Range(0, 20).Select(_ => b.Range(0, 1000)));
     }
 }
+
+public class FrameSystemFaultTests
+{
+    private sealed class Counter { public int Value; }
+
+    private sealed class CountsFrames : Component
+    {
+        protected internal override void OnUpdate() => App.State<Counter>().Value++;
+    }
+
+    private sealed class FaultySystem : IFrameSystem
+    {
+        public int Calls;
+        public void EarlyUpdate(App app)
+        {
+            Calls++;
+            throw new InvalidOperationException("no connection");
+        }
+    }
+
+    private sealed class CountingSystem : IFrameSystem
+    {
+        public int Calls;
+        public void EarlyUpdate(App app) => Calls++;
+    }
+
+    [Fact]
+    public void A_system_that_throws_is_logged_and_the_frame_and_the_other_systems_carry_on()
+    {
+        var host = new LockstepHost(0.02f);
+        var app = host.Add(new App("faulty"));
+        app.Scenes.Register("S", _ => new SceneObject("c").AddComponent<CountsFrames>());
+        using (app.Enter()) app.Scenes.LoadScene("S");
+        var (faulty, next) = (new FaultySystem(), new CountingSystem());
+        app.AddSystem(faulty);
+        app.AddSystem(next);
+
+        host.Run(3);
+
+        Assert.Equal((3, 3, 3), (faulty.Calls, next.Calls, app.State<Counter>().Value));
+        var errors = app.Log.Recent.Where(e => e.Level == LogLevel.Error).ToList();
+        Assert.Equal(3, errors.Count);
+        Assert.All(errors, e => Assert.Contains("FaultySystem", e.Message));
+        Assert.All(errors, e => Assert.Contains("no connection", e.Message));
+    }
+
+    [Fact]
+    public void With_errors_rethrown_a_faulting_system_fails_the_step()
+    {
+        var app = new App("strict") { RethrowErrors = true };
+        app.AddSystem(new FaultySystem());
+        Assert.Throws<ComponentException>(() => app.Step(0.02f, 0.02f));
+    }
+}

@@ -168,6 +168,38 @@ public class LifecycleTests
         Assert.Contains(f.App.Log.Recent, e => e.Level == LogLevel.Error && e.Message.Contains("Thrower"));
     }
 
+    [Fact]
+    public void Per_frame_callbacks_reach_inherited_overrides_in_creation_order_past_components_without_them()
+    {
+        var f = new EngineFixture();
+        var journal = new List<string>();
+        f.In(() =>
+        {
+            var o = new SceneObject("a");
+            o.AddComponent(new Recorder { Label = "first", Journal = journal });
+            o.AddComponent<Silent>();
+            new SceneObject("b").AddComponent(new InheritedRecorder { Label = "second", Journal = journal });
+            o.AddComponent(new Recorder { Label = "third", Journal = journal });
+        });
+        f.Step();
+        Assert.Equal(new[] { "first.update", "second.update", "third.update" }, journal.Where(s => s.EndsWith(".update")));
+        Assert.Equal(new[] { "first.late", "second.late", "third.late" }, journal.Where(s => s.EndsWith(".late")));
+
+        // Destroyed ones leave the lists; the others keep their order.
+        f.In(() => SceneObject.Destroy(f.App.Scene.FindObjectOfType<InheritedRecorder>()!.Object));
+        f.Step();
+        journal.Clear();
+        f.Step();
+        Assert.Equal(new[] { "first.update", "third.update" }, journal.Where(s => s.EndsWith(".update")));
+    }
+
+    private class InheritedRecorder : Recorder { }
+
+    private sealed class Silent : Component
+    {
+        protected internal override void OnStart() { }
+    }
+
     private sealed class PositionProbe : Component
     {
         public Action<Vector3>? Seen;

@@ -37,7 +37,23 @@ public class PreferencesTests : IDisposable
         Assert.False(p.HasKey("name"));
         Assert.Contains(log.Recent, e => e.Level == LogLevel.Warning && e.Message.Contains("could not be read"));
         Assert.Equal(content, File.ReadAllText(FilePath + ".corrupt"));
+        Assert.Contains(FilePath + ".corrupt", p.LoadProblem);
         p.SetString("name", "Bo");
         Assert.Equal("Bo", new FilePreferences(FilePath).GetString("name"));
+        Assert.Equal("", new FilePreferences(FilePath).LoadProblem);
+    }
+
+    [Fact]
+    public void A_second_broken_file_is_kept_beside_the_first_instead_of_over_it()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllText(FilePath, "{ first");
+        _ = new FilePreferences(FilePath, new Log());
+        File.WriteAllText(FilePath, "{ second");
+        var p = new FilePreferences(FilePath, new Log());
+
+        Assert.Equal("{ first", File.ReadAllText(FilePath + ".corrupt"));
+        Assert.Equal("{ second", File.ReadAllText(FilePath + ".corrupt2"));
+        Assert.Contains(".corrupt2", p.LoadProblem);
     }
 }

@@ -70,6 +70,41 @@ public class ConnectorTests
         Assert.False(RoomProps(a).ContainsKey("botNames"));
     }
 
+    [Fact]
+    public void Players_who_find_a_match_at_the_same_moment_share_one_room()
+    {
+        var rig = Rig();
+        var apps = rig.AddClients(["Ana", "Bo", "Cy"]);
+        ConnectThroughMenu(rig, apps);
+        // All ask before the service has answered any of them.
+        foreach (var app in apps) MatchRig.In(app, () => MatchRig.ConnectorOf(app).FindMatch());
+        rig.Settle(() => apps.All(x => N(x).InRoom), 2, "in a room");
+
+        Assert.Single(apps.Select(x => N(x).CurrentRoom!.Name).Distinct());
+        Assert.Single(apps, x => N(x).IsMasterClient);
+        Assert.All(apps, x => Assert.Equal(3, N(x).CurrentRoom!.PlayerCount));
+        var room = N(apps[0]).CurrentRoom!;
+        Assert.Equal((4, true, false), (room.MaxPlayers, (bool)room.CustomProperties["isInMatchmaking"]!, (bool)room.CustomProperties["started"]!));
+        Assert.Equal(["isInMatchmaking"], room.LobbyProperties);
+    }
+
+    [Fact]
+    public void When_the_service_can_neither_match_nor_make_a_room_the_menu_says_why()
+    {
+        var rig = Rig();
+        var a = rig.AddClient("Ana");
+        ConnectThroughMenu(rig, a);
+        rig.Hub.Server.Options.MaxRoomsPerVersion = 0;
+        MatchRig.In(a, () => MatchRig.ConnectorOf(a).FindMatch());
+        rig.Run(0.5);
+
+        var menu = MatchRig.In(a, () => a.Scene.FindObjectOfType<SampleMainMenu>()!);
+        Assert.StartsWith("No match could be found or made: ", menu.messagePopupText!.Text);
+        Assert.Contains("try again later", menu.messagePopupText.Text);
+        Assert.False(N(a).InRoom);
+        Assert.True(N(a).IsConnectedAndReady);
+    }
+
     [Theory]
     [InlineData(1, 3)]
     [InlineData(2, 2)]
@@ -190,7 +225,7 @@ public class ConnectorTests
         foreach (var app in new[] { a, b })
         {
             var menu = MatchRig.In(app, () => app.Scene.FindObjectOfType<SampleMainMenu>()!);
-            Assert.Equal("You've been disconnected from the game!", menu.messagePopupText!.Text);
+            Assert.Equal("You've been disconnected from the game!\nThe game server closed: maintenance.", menu.messagePopupText!.Text);
             Assert.Equal("", MatchRig.In(app, () => DataCarrier.message));
             Assert.Equal(["returnToMenu", "sceneLoaded", "sceneLoaded"], rig.EventsOf(app).SkipWhile(e => e.Name != "returnToMenu").Select(e => e.Name));
         }

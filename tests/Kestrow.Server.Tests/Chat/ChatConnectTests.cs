@@ -31,7 +31,7 @@ public class ChatConnectTests
         var rooms = new InMemoryRoomHub();
         var chatLog = new ChatLog();
         var chat = new ChatClient(chatLog, ChatProtocol.InMemory(rooms.Network), rooms.Clock);
-        chat.Connect(ChatSettings.DefaultAppId, "0.1", "Ann");
+        chat.Connect(ChatSettings.DefaultAppId, "0.1", "Ann", rooms.Server.ChatTickets.Issue("Ann", 1));
         Assert.True(rooms.RunUntil(() =>
         {
             chat.Service();
@@ -62,7 +62,7 @@ public class ChatConnectTests
         {
             ConnectTimeout = 3,
         };
-        client.Connect(ChatSettings.DefaultAppId, "0.1", "Ann");
+        client.Connect(ChatSettings.DefaultAppId, "0.1", "Ann", rig.Ticket("Ann"));
         for (int i = 0; i < 300 && !log.Disconnected; i++)
         {
             client.Service();

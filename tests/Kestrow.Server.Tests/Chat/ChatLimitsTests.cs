@@ -109,7 +109,7 @@ public class ChatLimitsTests
 
     public static TheoryData<string, string, bool> BadInput => new()
     {
-        { "newer protocol", "speaks chat protocol 2 and the server 1", true },
+        { "newer protocol", "speaks chat protocol 3 and the server 2", true },
         { "hello cut short", "unreadable hello", true },
         { "empty hello", "unreadable hello", true },
         { "publish before hello", "say hello first", false },
@@ -126,7 +126,7 @@ public class ChatLimitsTests
         var raw = new RawChatPeer(rig);
         switch (what)
         {
-            case "newer protocol": raw.Send(ChatMsg.Hello, w => RawChatPeer.WriteHello(w, "Raw", version: 2)); break;
+            case "newer protocol": raw.Send(ChatMsg.Hello, w => RawChatPeer.WriteHello(w, "Raw", version: 3)); break;
             case "hello cut short": raw.Send(ChatMsg.Hello, w => w.WriteVarUInt(ChatWire.Version)); break;
             case "empty hello": raw.Send(ChatMsg.Hello, _ => { }); break;
             case "publish before hello": SubscribeRaw(raw, "arena"); break;

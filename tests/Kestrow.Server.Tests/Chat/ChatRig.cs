@@ -26,9 +26,12 @@ internal sealed class ChatRig
     {
         var log = new ChatLog();
         var client = Hub.CreateClient(log);
-        Assert.True(client.Connect(appId, version, userId));
+        Assert.True(client.Connect(appId, version, userId, Ticket(userId)));
         return new ChatUser(client, log);
     }
+
+    /// <summary>A ticket as the room service would give it: one holder per user id, so a user may connect twice.</summary>
+    public byte[] Ticket(string userId) => Hub.Server.Tickets.Issue(userId, (ulong)(uint)StringComparer.Ordinal.GetHashCode(userId) + 1);
 
     public ChatUser[] InChannel(string channel, params string[] userIds)
     {

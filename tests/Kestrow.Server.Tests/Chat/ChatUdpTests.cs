@@ -20,11 +20,11 @@ public class ChatUdpTests
         }
     }
 
-    private static ChatUser Connect(ChatSettings settings, string userId)
+    private static ChatUser Connect(ChatSettings settings, ChatTickets tickets, string userId)
     {
         var log = new ChatLog();
         var client = new ChatClient(log, ChatProtocol.Udp(settings));
-        Assert.True(client.Connect(settings.AppId, "0.1", userId));
+        Assert.True(client.Connect(settings.AppId, "0.1", userId, tickets.Issue(userId, ChatTickets.NewHolder())));
         Until(() => client.CanChat || log.Disconnected, client);
         Assert.True(client.CanChat, string.Join("; ", log.Debug));
         return new ChatUser(client, log);
@@ -37,8 +37,8 @@ public class ChatUdpTests
         var settings = services.ChatSettingsFor(ChatSettings.DefaultAppId);
         Assert.Equal(EmbeddedServices.Host, settings.Host);
         Assert.NotEqual(services.RoomPort, settings.Port);
-        var ann = Connect(settings, "Ann");
-        var bob = Connect(settings, "Bob");
+        var ann = Connect(settings, services.ChatTickets, "Ann");
+        var bob = Connect(settings, services.ChatTickets, "Bob");
         var both = new[] { ann.Client, bob.Client };
 
         ann.Client.Subscribe("Room 1", 5);
@@ -69,7 +69,7 @@ public class ChatUdpTests
         using var services = EmbeddedServices.Start();
         var log = new ChatLog();
         var client = new ChatClient(log, ChatProtocol.Udp(EmbeddedServices.Host, roomPort ? services.RoomPort : services.ChatPort));
-        Assert.True(client.Connect(appId, "0.1", "Eve"));
+        Assert.True(client.Connect(appId, "0.1", "Eve", services.ChatTickets.Issue("Eve", 1)));
         Until(() => log.Disconnected, client);
         Assert.Contains(log.Debug, d => d.Level == ChatDebugLevel.Error && d.Text.Contains(says));
         Assert.DoesNotContain("connected", log.Lines);
@@ -78,17 +78,19 @@ public class ChatUdpTests
     [Fact]
     public async Task The_server_program_accepts_the_application_ids_it_is_configured_with()
     {
-        var host = new ChatServiceHost(Options.Create(new ServerSettings { Bind = "127.0.0.1", ChatPort = 0, ChatAppIds = "lan-party, tournament" }),
-            NullLoggerFactory.Instance);
+        using var data = new TempFolder();
+        var serverSettings = new ServerSettings { Bind = "127.0.0.1", ChatPort = 0, ChatAppIds = "lan-party, tournament", DataFolder = data.Path };
+        var host = new ChatServiceHost(Options.Create(serverSettings), NullLoggerFactory.Instance);
         await host.StartAsync(CancellationToken.None);
         try
         {
             var settings = new ChatSettings("tournament", "127.0.0.1", host.Port);
-            Assert.True(Connect(settings, "Ann").Client.CanChat);
+            var tickets = serverSettings.LoadChatTickets(NullLogger.Instance);
+            Assert.True(Connect(settings, tickets, "Ann").Client.CanChat);
 
             var log = new ChatLog();
             var stranger = new ChatClient(log, ChatProtocol.Udp(settings));
-            stranger.Connect(ChatSettings.DefaultAppId, "0.1", "Eve");
+            stranger.Connect(ChatSettings.DefaultAppId, "0.1", "Eve", tickets.Issue("Eve", 1));
             Until(() => log.Disconnected, stranger);
             Assert.Contains(log.Debug, d => d.Text.Contains($"unknown chat application id '{ChatSettings.DefaultAppId}'"));
         }
@@ -122,7 +124,8 @@ public class ChatUdpTests
     [Fact]
     public async Task With_no_application_id_configured_the_server_runs_no_chat_service()
     {
-        var host = new ChatServiceHost(Options.Create(new ServerSettings { Bind = "127.0.0.1", ChatPort = 0, ChatAppIds = " , " }),
+        using var data = new TempFolder();
+        var host = new ChatServiceHost(Options.Create(new ServerSettings { Bind = "127.0.0.1", ChatPort = 0, ChatAppIds = " , ", DataFolder = data.Path }),
             NullLoggerFactory.Instance);
         await host.StartAsync(CancellationToken.None);
         Assert.Equal(0, host.Port);

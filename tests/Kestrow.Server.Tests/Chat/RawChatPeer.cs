@@ -16,18 +16,19 @@ internal sealed class RawChatPeer : RawConnection<ChatMsg>
         rig.Settle(() => { Poll(); return Connected; });
     }
 
-    public static void WriteHello(WireWriter w, string userId, uint version = ChatWire.Version)
+    public static void WriteHello(WireWriter w, string userId, uint version = ChatWire.Version, byte[]? ticket = null)
     {
         w.WriteVarUInt(version);
         w.WriteString(ChatSettings.DefaultAppId);
         w.WriteString(ChatRig.Version);
         w.WriteString(userId);
+        w.WriteBlock(ticket ?? []);
     }
 
-    /// <summary>Says hello and waits for the welcome.</summary>
+    /// <summary>Says hello with a good ticket and waits for the welcome.</summary>
     public RawChatPeer Hello(string userId)
     {
-        Send(ChatMsg.Hello, w => WriteHello(w, userId));
+        Send(ChatMsg.Hello, w => WriteHello(w, userId, ticket: _rig.Ticket(userId)));
         _rig.Settle(() => { Poll(); return Received.Any(m => m.Type == ChatMsg.Welcome); });
         return this;
     }
