@@ -134,8 +134,42 @@ public static class MapReachability
                 else if (!Good(n.Value)) problems.Add(new Problem(c, r, map.GridLine(r), $"the {kind} point at column {c + 1} of grid row {r + 1} cannot be reached from the spawn points", "put it where characters can walk"));
             }
 
+            foreach (var pad in map.jumpPads)
+            {
+                var (c, r) = CellOf(pad.position + new Vector2(0, 0.5f));
+                if (Ceiling(pad.position.X, pad.position.Y, pad.force) is int roof)
+                    problems.Add(new Problem(c, r, map.GridLine(r), $"the jump pad at column {c + 1} of grid row {r + 1} throws characters into the underside of grid row {roof + 1}",
+                        $"lower its force to at most {MaxForceUnder(pad.position.Y, roof):0} or move it out from under the tiles"));
+            }
+
             int good = standing.Count(s => Good(Node(s.c, s.r)));
             return new Report(standing.Count, good, problems.OrderBy(p => p.line).ThenBy(p => p.column).ToList());
+        }
+
+        /// <summary>The grid row a straight launch from feet height <paramref name="y"/> hits with the head, if any.</summary>
+        private int? Ceiling(float x, float y, float vy)
+        {
+            while (vy > 0f)
+            {
+                vy -= f.gravity * f.step;
+                float ny = y + vy * f.step;
+                if (Blocked(x, ny)) return H - 1 - (int)MathF.Floor(ny + f.bodyTop - Eps);
+                y = ny;
+            }
+            return null;
+        }
+
+        /// <summary>The strongest launch from feet height <paramref name="y"/> whose head stays under grid row <paramref name="roof"/>.</summary>
+        private float MaxForceUnder(float y, int roof)
+        {
+            float room = FloorOf(roof) - 1f - f.bodyTop - y;
+            float lo = 0f, hi = 100f;
+            for (int i = 0; i < 40; i++)
+            {
+                float mid = (lo + hi) / 2f;
+                if (f.RiseOf(mid) < room) lo = mid; else hi = mid;
+            }
+            return MathF.Floor(lo);
         }
 
         /// <summary>A neighbouring tile of the floor is neither floor nor wall: one step and the body falls.</summary>

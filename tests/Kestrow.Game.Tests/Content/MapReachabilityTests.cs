@@ -126,7 +126,12 @@ public class MapReachabilityTests
         var report = MapReachability.Analyse(map, Figures(1.2f));
 
         Assert.True(reachable == (report.problems.Count == 0), Describe(report));
-        if (!reachable) Assert.Contains(report.problems, p => p.line == LineOf(text, "#....=====#") && p.message.Contains("columns 6-10"));
+        if (!reachable)
+        {
+            Assert.Contains(report.problems, p => p.line == LineOf(text, "#....=====#") && p.message.Contains("columns 6-10"));
+            Assert.Contains(report.problems, p => p.line == LineOf(text, "#.P.^.....#") && p.message.Contains("jump pad at column 5")
+                && p.message.Contains("underside of grid row 8") && p.hint.Contains("at most"));
+        }
     }
 
     [Fact]
