@@ -162,6 +162,7 @@ public sealed partial class GameManager
             return;
         }
         victim.deathAnnounced = true;
+        if (killer != dying && IsBotName(killer)) botKillsHeard[killer] = botKillsHeard.GetValueOrDefault(killer) + 1;
         MatchEvents.Report(App, "kill", ("dying", dying), ("killer", killer));
         if (ui.Exists()) ui!.SomeoneKilledSomeone(dying, killer);
         CreditKill(victim, dying, killer);
@@ -174,6 +175,28 @@ public sealed partial class GameManager
         bool ok = call.Sender is { } sender && (IsBotName(dying) ? sender.IsMasterClient : sender.NickName == dying);
         if (!ok) App.Log.Warning($"A death of '{dying}' reported by {call.Who()}, who does not play that participant, was refused.");
         return ok;
+    }
+
+    /// <summary>Kills of each bot as every client hears them announced: what a new master publishes if the old one could not.</summary>
+    private readonly Dictionary<string, int> botKillsHeard = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A new master takes over the bots' counters: a kill announced while the old master was leaving
+    /// may never have been credited by it, so each bot has at least the kills every client heard.
+    /// </summary>
+    private void CatchUpBotKills()
+    {
+        bool changed = false;
+        foreach (var bot in bots)
+        {
+            int heard = botKillsHeard.GetValueOrDefault(bot.NickName);
+            if (!bot.CustomProperties.TryGet(Wire.Player.Kills, out int kills) || kills < heard)
+            {
+                bot.CustomProperties[Wire.Player.Kills] = heard;
+                changed = true;
+            }
+        }
+        if (changed) UpdateBotStats();
     }
 
     internal bool IsBotName(string name) => bots.Exists(b => string.Equals(b.NickName, name, StringComparison.Ordinal));

@@ -259,7 +259,9 @@ public sealed partial class GameManager : Component, INetworkListener
     /// <summary>The clock origin is the master's to write; the new master restarts a clock that never started.</summary>
     void INetworkListener.OnMasterClientSwitched(NetPlayer newMaster)
     {
-        if (Net.IsMasterClient && RoomProps is { } props && !props.ContainsKey(Wire.Room.GameStartTime)) StartGameTimer();
+        if (!Net.IsMasterClient) return;
+        if (RoomProps is { } props && !props.ContainsKey(Wire.Room.GameStartTime)) StartGameTimer();
+        if (hasBots) CatchUpBotKills();
     }
 
     void INetworkListener.OnPlayerLeftRoom(NetPlayer player)
