@@ -26,7 +26,7 @@ public class CharacterBenchmarks
         floor.AddComponent<BoxCollider2D>().Size = new Vector2(100, 1);
         for (int i = 0; i < 16; i++)
         {
-            var o = new SceneObject("character " + i) { Tag = Tags.Player };
+            var o = new SceneObject("character " + i) { Tag = GameTags.Player };
             o.Transform.Position = new Vector3(i * 2f - 16f, 0.05f, 0);
             var rg = o.AddComponent<Rigidbody2D>();
             o.AddComponent<BoxCollider2D>().Size = new Vector2(0.6f, 1.4f);

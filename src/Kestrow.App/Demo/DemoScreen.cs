@@ -4,8 +4,8 @@ using Kestrow.Engine;
 namespace Kestrow.App.Demo;
 
 /// <summary>
-/// The first screen until the menu exists: every stock widget over a small world seen through a camera,
-/// so the toolkit can be looked at and clicked.
+/// The `--stress` run's screen: every stock widget over a small world seen through a camera, so the
+/// toolkit can be looked at, clicked and timed without the game's content.
 /// </summary>
 public static class DemoScreen
 {

@@ -137,7 +137,4 @@ public sealed class SceneObject
 public static class Tags
 {
     public const string Untagged = "Untagged";
-    public const string Player = "Player";
-    public const string Pickup = "Pickup";
-    public const string JumpPad = "JumpPad";
 }

@@ -261,7 +261,7 @@ public sealed partial class AIController
         var pos = Pos;
         Physics.RaycastAll(pos + colliderHeightChecker, Down, float.PositiveInfinity, hits);
         foreach (var h in hits)
-            if (h.Collider!.Object.CompareTag(Tags.Player) && h.Collider.Object.GetComponentInParent<PlayerController>() == player)
+            if (h.Collider!.Object.CompareTag(GameTags.Player) && h.Collider.Object.GetComponentInParent<PlayerController>() == player)
                 colliderHeight = h.Point.Y - pos.Y;
     }
 

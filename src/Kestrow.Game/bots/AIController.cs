@@ -17,7 +17,7 @@ public sealed partial class AIController : Component
     // ---- designer settings ----
     public int aggressiveness = 5;
     public float sightRange = 8;
-    public string pickupsTag = Tags.Pickup;
+    public string pickupsTag = GameTags.Pickup;
     public string botSpawnerPrefab = BotSpawner.Template;
 
     // ---- state other parts read ----
@@ -212,7 +212,7 @@ public sealed partial class AIController : Component
         float best = float.PositiveInfinity;
         foreach (var c in overlaps)
         {
-            if (!c.Object.CompareTag(Tags.Player) || c.Object == Object) continue;
+            if (!c.Object.CompareTag(GameTags.Player) || c.Object == Object) continue;
             var pc = c.Object.GetComponentInParent<PlayerController>();
             if (pc is null || pc == player || pc.invulnerable) continue;
             float d = Helper.GetDistance(self, pc.Transform.Position);

@@ -12,7 +12,7 @@ public sealed class NetView : Component
     /// <summary>Actor number of the owner; 0 for room-owned and scene objects.</summary>
     public int OwnerActor { get; internal set; }
     public object?[] InstantiationData { get; internal set; } = Array.Empty<object?>();
-    public bool IsSceneView => ViewId is > 0 and <= Network.MaxSceneViewId;
+    public bool IsSceneView => ViewId is > 0 and <= Kestrow.Net.Wire.Protocol.MaxSceneViewId;
     internal bool IsNetworkCreated { get; set; }
 
     private Network Net => Network.Of(App);

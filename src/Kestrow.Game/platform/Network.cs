@@ -11,8 +11,6 @@ namespace Kestrow;
 /// </summary>
 public sealed class Network : IFrameSystem
 {
-    public const int MaxSceneViewId = 999;
-
     private readonly Dictionary<int, NetView> views = new();
     private readonly NetStreamWriter writer = new();
     private readonly NetStreamReader reader = new();

@@ -13,7 +13,7 @@ public sealed class JumpPad : Component
 
     protected override void OnTriggerStay(Collider2D other)
     {
-        if (!other.Object.CompareTag(Tags.Player)) return;
+        if (!other.Object.CompareTag(GameTags.Player)) return;
         var pc = other.Object.GetComponent<PlayerController>();
         if (pc is null || !pc.IsMine || pc.isOnJumpPad) return;
         pc.isOnJumpPad = true;
@@ -27,7 +27,7 @@ public sealed class JumpPad : Component
 
     protected override void OnTriggerExit(Collider2D other)
     {
-        if (!other.Object.CompareTag(Tags.Player)) return;
+        if (!other.Object.CompareTag(GameTags.Player)) return;
         var pc = other.Object.GetComponent<PlayerController>();
         if (pc is not null && pc.IsMine) pc.isOnJumpPad = false;
     }

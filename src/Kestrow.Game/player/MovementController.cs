@@ -132,7 +132,7 @@ public sealed class MovementController : Component
         Object.Scene.Physics.OverlapCircleAll(centre, groundCheckerRadius, probeHits);
         foreach (var c in probeHits)
         {
-            if (c.Tag == Tags.JumpPad) allowJump = false;
+            if (c.Tag == GameTags.JumpPad) allowJump = false;
             if (c.IsTrigger) continue;
             if (c.Object != Object) isGrounded = true;
         }

@@ -25,7 +25,7 @@ public static class PlayerTemplates
     private static void BuildCharacter(SceneObject root, GameContent content)
     {
         var t = content.Player;
-        root.Tag = Tags.Player;
+        root.Tag = GameTags.Player;
         root.AddComponent<NetView>();
 
         var rg = root.AddComponent<Rigidbody2D>();
@@ -129,13 +129,13 @@ public static class PlayerTemplates
         for (int k = 0; k < count; k++)
         {
             int viewId = JumpPadViewBase + mapIndex * MaxPadsPerMap + k;
-            if (viewId > Network.MaxSceneViewId)
+            if (viewId > Kestrow.Net.Wire.Protocol.MaxSceneViewId)
             {
-                App.Current.Log.Warning($"Map '{map.name}' is number {mapIndex + 1}; only the first {(Network.MaxSceneViewId - JumpPadViewBase + 1) / MaxPadsPerMap} maps get jump pads.");
+                App.Current.Log.Warning($"Map '{map.name}' is number {mapIndex + 1}; only the first {(Kestrow.Net.Wire.Protocol.MaxSceneViewId - JumpPadViewBase + 1) / MaxPadsPerMap} maps get jump pads.");
                 return;
             }
             var placement = map.jumpPads[k];
-            var o = new SceneObject("JumpPad " + k, mapRoot.Transform) { Tag = Tags.JumpPad };
+            var o = new SceneObject("JumpPad " + k, mapRoot.Transform) { Tag = GameTags.JumpPad };
             o.Transform.Position = new Vec3(placement.position, 0f);
             o.AddComponent<NetView>().ViewId = viewId;
             var trigger = o.AddComponent<BoxCollider2D>();

@@ -68,7 +68,7 @@ public class ProjectileTests
         foreach (var app in rig.Apps)
             using (app.Enter())
             {
-                var pickup = new SceneObject("Pickup") { Tag = Tags.Pickup };
+                var pickup = new SceneObject("Pickup") { Tag = GameTags.Pickup };
                 pickup.Transform.Position = new Vector3(-2, BodyY, 0);
                 var box = pickup.AddComponent<BoxCollider2D>();
                 box.Size = new Vector2(0.9f, 0.9f);

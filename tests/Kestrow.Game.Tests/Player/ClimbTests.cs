@@ -35,7 +35,7 @@ public class ClimbTests
             block.Transform.Position = new Vec3(10, ledge / 2f, 0);
             block.AddComponent<BoxCollider2D>().Size = new Vec2(16, ledge);
 
-            var o = new SceneObject("character") { Tag = Tags.Player };
+            var o = new SceneObject("character") { Tag = GameTags.Player };
             o.Transform.Position = new Vec3(0.5f, 0.05f, 0);
             var rg = o.AddComponent<Rigidbody2D>();
             rg.Mass = t.mass;

@@ -22,7 +22,7 @@ public class MovementTests
     private (PlayerController pc, MovementController mc) Character(Vec2 at, bool mine = true)
     {
         using var _ = app.Enter();
-        var o = new SceneObject("character") { Tag = Tags.Player };
+        var o = new SceneObject("character") { Tag = GameTags.Player };
         o.Transform.Position = new Vec3(at, 0);
         var rg = o.AddComponent<Rigidbody2D>();
         rg.GravityScale = 2.2f;
@@ -46,7 +46,7 @@ public class MovementTests
     private void Pad(Vec2 at)
     {
         using var _ = app.Enter();
-        var o = new SceneObject("pad") { Tag = Tags.JumpPad };
+        var o = new SceneObject("pad") { Tag = GameTags.JumpPad };
         o.Transform.Position = new Vec3(at, 0);
         var t = o.AddComponent<BoxCollider2D>();
         t.IsTrigger = true;
@@ -254,7 +254,7 @@ public class MovementTests
     {
         using (app.Enter())
         {
-            var o = new SceneObject("pickup") { Tag = Tags.Pickup };
+            var o = new SceneObject("pickup") { Tag = GameTags.Pickup };
             o.Transform.Position = new Vec3(0, 5, 0);
             var box = o.AddComponent<BoxCollider2D>();
             box.Size = new Vec2(1, 1);

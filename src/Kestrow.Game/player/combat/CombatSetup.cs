@@ -187,7 +187,7 @@ public static class CombatSetup
 
     private static T BuildPickup<T>(SceneObject root, GameContent content, Visuals visuals) where T : Pickup, new()
     {
-        root.Tag = Tags.Pickup;
+        root.Tag = GameTags.Pickup;
         root.AddComponent<NetView>();
         var area = root.AddComponent<BoxCollider2D>();
         area.Size = new Vec2(0.9f, 0.9f);

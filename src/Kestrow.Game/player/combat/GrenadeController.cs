@@ -119,7 +119,7 @@ public sealed class GrenadeController : Component, INetStreamed
         for (int i = 0; i < found.Count; i++)
         {
             var col = found[i];
-            if (!col.Object.CompareTag(Tags.Player)) continue;
+            if (!col.Object.CompareTag(GameTags.Player)) continue;
             var pc = col.Object.GetComponent<PlayerController>();
             if (pc is null || !pc.view.Exists()) continue;
             // A bot's character is room-owned, so it is never the thrower's own.

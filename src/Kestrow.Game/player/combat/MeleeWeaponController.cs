@@ -38,7 +38,7 @@ public sealed class MeleeWeaponController : Component
             for (int i = 0; i < found.Count; i++)
             {
                 var col = found[i];
-                if (!col.Object.CompareTag(Tags.Player)) continue;
+                if (!col.Object.CompareTag(GameTags.Player)) continue;
                 var pc = col.Object.GetComponent<PlayerController>();
                 if (pc is null || pc.GetOwner() == attacker || pc.invulnerable || !pc.view.Exists()) continue;
                 pc.view!.RPC(Wire.Rpc.Hurt, Wire.Rpc.HurtByHitTarget, attacker?.NickName ?? "", damage, false);

@@ -65,7 +65,7 @@ public abstract class Pickup : Component
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!allowPickup || !other.Object.CompareTag(Tags.Player)) return;
+        if (!allowPickup || !other.Object.CompareTag(GameTags.Player)) return;
         var pc = other.Object.GetComponent<PlayerController>();
         if (pc is null) return;
         allowPickup = false; // a second character in the same step finds it gone

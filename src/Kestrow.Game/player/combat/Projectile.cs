@@ -155,11 +155,11 @@ public sealed class Projectile : Component
         if (!shot)
         {
             // Leaving the shooter's own body does not count; the first other thing releases it.
-            if (!hit || (hit.Collider!.Object.CompareTag(Tags.Player) && NameOf(hit.Collider.Object.GetComponentInParent<PlayerController>()) == ownerName))
+            if (!hit || (hit.Collider!.Object.CompareTag(GameTags.Player) && NameOf(hit.Collider.Object.GetComponentInParent<PlayerController>()) == ownerName))
                 return;
             shot = true;
         }
-        if (!hit || destroyNow || hit.Collider!.Object.CompareTag(Tags.Pickup)) return;
+        if (!hit || destroyNow || hit.Collider!.Object.CompareTag(GameTags.Pickup)) return;
 
         var hitPoint = new Vec3(hit.Point.X, hit.Point.Y, 0f);
         if (explosionRadius > 0f)
@@ -170,7 +170,7 @@ public sealed class Projectile : Component
             return;
         }
 
-        var pc = hit.Collider.Object.CompareTag(Tags.Player) ? hit.Collider.Object.GetComponentInParent<PlayerController>() : null;
+        var pc = hit.Collider.Object.CompareTag(GameTags.Player) ? hit.Collider.Object.GetComponentInParent<PlayerController>() : null;
         if (pc is null)
         {
             ObstacleHit(hitPoint);
@@ -208,7 +208,7 @@ public sealed class Projectile : Component
         for (int i = 0; i < overlapBuffer.Count; i++)
         {
             var col = overlapBuffer[i];
-            if (!col.Object.CompareTag(Tags.Player)) continue;
+            if (!col.Object.CompareTag(GameTags.Player)) continue;
             var pc = col.Object.GetComponent<PlayerController>();
             if (pc is null) continue;
             var view = pc.view;

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Kestrow.App;
+namespace Kestrow;
 
 /// <summary>Writes each match event as one JSON line with the network time: {"event":"…","time":…, fields…}.</summary>
 public sealed class EventsLog : IDisposable
