@@ -38,23 +38,15 @@ public static class PlayerTemplates
         body.Friction = 0f;
         var aus = root.AddComponent<AudioSource>();
 
-        var mc = root.AddComponent<MovementController>();
-        mc.groundCheckerRadius = t.groundCheckerRadius;
-        mc.groundCheckerOffset = t.groundCheckerOffset;
-        mc.coyoteTime = t.coyoteTime;
-        mc.jumpBufferTime = t.jumpBufferTime;
-        mc.jumpReleaseCut = t.jumpReleaseCut;
+        var mc = RecordBinder.Bind(t, root.AddComponent<MovementController>());
         mc.rg = rg;
 
-        var pc = root.AddComponent<PlayerController>();
+        var pc = RecordBinder.Bind(t, root.AddComponent<PlayerController>());
         pc.content = content;
         pc.aus = aus;
         pc.movementController = mc;
-        pc.grenadePrefab = t.grenadePrefab;
-        pc.grenadeThrowForce = t.grenadeThrowForce;
         pc.hurtSFX = t.hurtSFX.Select(n => content.Sounds.GetValueOrDefault(n)).OfType<AudioClip>().ToList();
         pc.throwGrenadeSFX = content.Sounds.GetValueOrDefault(t.throwGrenadeSFX);
-        pc.spawnVFX = t.spawnVFX;
         pc.emotePopupPrefab = EmotePopup.Template;
 
         // The brain comes after the character so that the character's start sets it up first.
@@ -87,11 +79,7 @@ public static class PlayerTemplates
     private static MeleeWeaponController BuildMelee(SceneObject obj, GameContent content)
     {
         var d = content.Melee;
-        var m = obj.AddComponent<MeleeWeaponController>();
-        m.damage = d.damage;
-        m.attackSpeed = d.attackSpeed;
-        m.attackRange = d.attackRange;
-        m.attackRangeYOffset = d.attackRangeYOffset;
+        var m = RecordBinder.Bind(d, obj.AddComponent<MeleeWeaponController>());
         m.attackSFX.AddRange(d.attackSFX.Select(n => content.Sounds.GetValueOrDefault(n)).OfType<AudioClip>());
         m.aus = obj.AddComponent<AudioSource>();
 

@@ -170,15 +170,7 @@ public sealed class CameraController : Component
     public static CameraController Create(CameraSettings s)
     {
         var rig = new SceneObject("GameCamera");
-        var cc = rig.AddComponent<CameraController>();
-        cc.xFollowSpeed = s.xFollowSpeed;
-        cc.yFollowSpeed = s.yFollowSpeed;
-        cc.followOffset = s.followOffset;
-        cc.normalZoom = s.normalZoom;
-        cc.noPlayerZoom = s.noPlayerZoom;
-        cc.zoomChangeFactor = s.zoomChangeFactor;
-        cc.zoomSpeed = s.zoomSpeed;
-        cc.shakeDamping = s.shakeDamping;
+        var cc = RecordBinder.Bind(s, rig.AddComponent<CameraController>());
         var camObj = new SceneObject("Camera", rig.Transform);
         cc.theCamera = camObj.AddComponent<Camera>();
         cc.theCamera.OrthographicSize = s.noPlayerZoom;

@@ -118,11 +118,7 @@ public sealed class ControlsManager : Component
     {
         ApplyBindings(app.Input, settings.keys, PlayerSettings.Of(app));
         var obj = new SceneObject("ControlsManager");
-        var cm = obj.AddComponent<ControlsManager>();
-        cm.shootingThreshold = settings.shootingThreshold;
-        cm.enableMoveStickJumping = settings.enableMoveStickJumping;
-        cm.jumpingYStart = settings.jumpingYStart;
-        cm.jumpingThreshold = settings.jumpingThreshold;
+        var cm = RecordBinder.Bind(settings, obj.AddComponent<ControlsManager>());
 
         var panel = app.Ui.AddScreen("MobileControls", sortOrder: 5);
         panel.BindTo(obj);
@@ -145,9 +141,7 @@ public sealed class ControlsManager : Component
         var knob = area.Add(new UiImage(name + "Knob") { Sprite = Sprite(content, s.knobSprite), RaycastTarget = false });
         knob.Place(UiElement.Anchors.Center, Vec2.Zero, new Vec2(s.restriction, s.restriction));
         var holder = new SceneObject(name, owner.Transform);
-        var stick = holder.AddComponent<Joystick>();
-        stick.restriction = s.restriction;
-        stick.snapsBack = s.snapsBack;
+        var stick = RecordBinder.Bind(s, holder.AddComponent<Joystick>());
         stick.touchArea = area;
         stick.stick = knob;
         return stick;

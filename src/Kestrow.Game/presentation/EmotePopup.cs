@@ -84,12 +84,8 @@ public sealed class EmotePopup : Component
         var s = content.UI.emotePopup;
         app.Templates.Register(Template, root =>
         {
-            var popup = root.AddComponent<EmotePopup>();
+            var popup = RecordBinder.Bind(s, root.AddComponent<EmotePopup>());
             popup.emotes = s.emotes.Select(n => content.Sprites.GetValueOrDefault(n)).ToList();
-            popup.coolDown = s.coolDown;
-            popup.duration = s.duration;
-            popup.followOffset = s.followOffset;
-            popup.screenBound = s.screenBound;
 
             var bubble = new SceneObject("Bubble", root.Transform);
             var bubbleRend = bubble.AddComponent<SpriteRenderer>();

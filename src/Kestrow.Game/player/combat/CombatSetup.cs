@@ -72,10 +72,8 @@ public static class CombatSetup
         var renderer = root.AddComponent<SpriteRenderer>();
         renderer.SortingOrder = e.sortingOrder;
         if (e.animation is { } anim) visuals.Animate(root, anim);
-        var ad = root.AddComponent<AutoDestroy>();
-        ad.disableOnly = e.disableOnly;
-        ad.delay = e.delay;
-        if (e.speed != Vec3.Zero) root.AddComponent<AutoSpin>().speed = e.speed;
+        RecordBinder.Bind(e, root.AddComponent<AutoDestroy>());
+        if (e.speed != Vec3.Zero) RecordBinder.Bind(e, root.AddComponent<AutoSpin>());
         if (e.sound is { } sound)
         {
             var es = root.AddComponent<EffectSound>();
@@ -88,10 +86,7 @@ public static class CombatSetup
     private static void AddDamageNumber(SceneObject root, GameContent content, EffectData e)
     {
         var s = content.UI.damagePopup;
-        var popup = root.AddComponent<DamagePopup>();
-        popup.randomPos = s.randomPos;
-        popup.rise = s.rise;
-        popup.lifetime = s.lifetime;
+        var popup = RecordBinder.Bind(s, root.AddComponent<DamagePopup>());
         for (int i = 0; i < 10; i++) popup.digits[i] = content.Sprites[s.digits[i]];
         // Five places cover any damage the content allows.
         for (int i = 0; i < 5; i++)
@@ -106,24 +101,14 @@ public static class CombatSetup
     {
         var body = new SceneObject("Body", root.Transform);
         visuals.Add(body, d.spriteObj, ProjectileOrder);
-        var p = root.AddComponent<Projectile>();
-        p.hitRadius = d.hitRadius;
-        p.alwaysFaceMoveDirection = d.alwaysFaceMoveDirection;
-        p.keepVelocityAboveZero = d.keepVelocityAboveZero;
-        p.explosionRadius = d.explosionRadius;
-        p.destroyDelay = d.destroyDelay;
+        var p = RecordBinder.Bind(d, root.AddComponent<Projectile>());
         p.spriteObj = body;
-        p.bodyHitVFX = d.bodyHitVFX;
         p.explosionVFX = d.explosionVFX ?? "";
-        p.obstacleHitVFX = d.obstacleHitVFX;
-        p.shieldHitVFX = d.shieldHitVFX;
         if (d.trail is { } trail)
         {
-            var smoke = root.AddComponent<SmokeTrail>();
+            var smoke = RecordBinder.Bind(trail, root.AddComponent<SmokeTrail>());
             smoke.projectile = p;
             smoke.puff = content.Animations[trail.puff];
-            smoke.interval = trail.interval;
-            smoke.lifetime = trail.lifetime;
             smoke.sortingOrder = ProjectileOrder - 1;
         }
     }
@@ -138,25 +123,13 @@ public static class CombatSetup
         var flash = new SceneObject(d.muzzleFlash, muzzle.Transform);
         BuildEffect(flash, content.Effects[d.muzzleFlash], content, visuals);
 
-        var w = root.AddComponent<Weapon>();
-        w.damage = d.damage;
-        w.ammo = d.ammo;
-        w.rateOfFire = d.rateOfFire;
-        w.numberOfProjectilesPerShot = d.numberOfProjectilesPerShot;
-        w.projectileSpeed = d.projectileSpeed;
-        w.projectileAcceleration = d.projectileAcceleration;
-        w.spread = d.spread;
-        w.destroyProjectileWhenOwnerDies = d.destroyProjectileWhenOwnerDies;
-        w.sightRange = d.sightRange;
-        w.kickbackAmount = d.kickbackAmount;
-        w.projectileLifetime = d.projectileLifetime;
+        var w = RecordBinder.Bind(d, root.AddComponent<Weapon>());
         foreach (var s in d.shoot) w.shoot.Add(content.Sounds[s]);
         foreach (var s in d.dry) w.dry.Add(content.Sounds[s]);
         w.hudIcon = content.Sprites[d.hudIcon];
         w.muzzleFlash = flash;
         w.shootPoint = muzzle.Transform;
         w.spriteRenderer = renderer;
-        w.projectile = d.projectile;
     }
 
     private static void BuildGrenade(SceneObject root, GameContent content, Visuals visuals)
@@ -173,13 +146,9 @@ public static class CombatSetup
         col.Bounciness = d.bounciness;
         var graphic = new SceneObject("Graphic", root.Transform);
         visuals.Add(graphic, d.graphic, GrenadeOrder);
-        var g = root.AddComponent<GrenadeController>();
-        g.damage = d.damage;
-        g.radius = d.radius;
-        g.delay = d.delay;
+        var g = RecordBinder.Bind(d, root.AddComponent<GrenadeController>());
         g.impactSound = content.Sounds[d.impactSound];
         g.aus = root.AddComponent<AudioSource>();
-        g.explosionEffect = d.explosionEffect;
         g.graphic = graphic;
         g.rg = rg;
         g.ownCollider = col;
