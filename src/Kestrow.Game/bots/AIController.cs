@@ -325,7 +325,7 @@ public sealed partial class AIController : Component
             App.Log.Debug("Yeah");
             if (chosenEmote >= 1)
             {
-                if (player.Exists() && player!.view.Exists()) player.view!.RPC(Wire.Rpc.Emote, Wire.Rpc.EmoteTarget, 0);
+                if (player.Exists() && player!.view.Exists()) Wire.Rpc.Emote.Send(player.view!, 0);
                 chosenEmote = -1;
             }
             yield return emoteWait.For(App, App.Random.Range(1f, 5f));

@@ -217,6 +217,6 @@ public sealed partial class GameManager
     public void DoEmote(int id)
     {
         if (!ourPlayer.Exists() || ourPlayer!.isDead) return;
-        ourPlayer.GetComponent<NetView>()?.RPC(Wire.Rpc.Emote, Wire.Rpc.EmoteTarget, id);
+        if (ourPlayer.GetComponent<NetView>() is { } view) Wire.Rpc.Emote.Send(view, id);
     }
 }

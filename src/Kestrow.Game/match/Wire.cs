@@ -68,50 +68,47 @@ public static class Wire
         public const int Ready = 0;
     }
 
-    /// <summary>Remote call names (the handling methods' names) and the targets they are sent with.</summary>
+    /// <summary>
+    /// Every remote call of the match: its handler, argument types and targets. A call whose target
+    /// depends on the occasion is declared once per occasion, with the same handler.
+    /// </summary>
     public static class Rpc
     {
-        /// <summary>GameManager (string dying, string killer): all.</summary>
-        public const string SomeoneDied = "SomeoneDied";
-        /// <summary>PlayerController (string fromPlayer, int value, bool gun): projectile hit and melee all; explosions all-buffered.</summary>
-        public const string Hurt = "Hurt";
-        /// <summary>PlayerController (Vec3 aim, Vec2 body position): all, encrypted.</summary>
-        public const string Shoot = "Shoot";
-        /// <summary>PlayerController (): all.</summary>
-        public const string ThrowGrenade = "ThrowGrenade";
-        /// <summary>PlayerController (): all.</summary>
-        public const string MeleeAttack = "MeleeAttack";
-        /// <summary>PlayerController (int weapon id ≥ 0, int spawn point or -1): master, all-via-server.</summary>
-        public const string GrabWeapon = "GrabWeapon";
-        /// <summary>PlayerController (int power-up index, int spawn point or -1): master, all-via-server.</summary>
-        public const string ReceivePowerUp = "ReceivePowerUp";
-        /// <summary>PlayerController (int emote index): all.</summary>
-        public const string Emote = "Emote";
-        /// <summary>PlayerController (int health), from the owner only: all at death; others after a hit or a power-up.</summary>
-        public const string UpdateOthers = "UpdateOthers";
-        /// <summary>WeaponPickup / PowerUpPickup (): master, all.</summary>
-        public const string Picked = "Picked";
-        /// <summary>GrenadeController (): all.</summary>
-        public const string CollisionSound = "CollisionSound";
-        /// <summary>GrenadeController (): all.</summary>
-        public const string Explode = "Explode";
-        /// <summary>JumpPad (): all.</summary>
-        public const string Jumped = "Jumped";
+        /// <summary>(dying, killer): a death notice for the kill feed and the scores.</summary>
+        public static readonly RpcDef<GameManager, string, string> SomeoneDied = new(nameof(GameManager.SomeoneDied), RpcTarget.All);
+        /// <summary>(fromPlayer, value, gun): a projectile or melee hit.</summary>
+        public static readonly RpcDef<PlayerController, string, int, bool> HurtByHit = new(nameof(PlayerController.Hurt), RpcTarget.All);
+        /// <summary>(fromPlayer, value, gun): an explosion's damage, kept for clients that join later.</summary>
+        public static readonly RpcDef<PlayerController, string, int, bool> HurtByExplosion = new(nameof(PlayerController.Hurt), RpcTarget.AllBuffered);
+        /// <summary>(aim, body position).</summary>
+        public static readonly RpcDef<PlayerController, Vec3, Vec2> Shoot = new(nameof(PlayerController.Shoot), RpcTarget.All, encrypted: true);
+        public static readonly RpcDef<PlayerController> ThrowGrenade = new(nameof(PlayerController.ThrowGrenade), RpcTarget.All);
+        public static readonly RpcDef<PlayerController> MeleeAttack = new(nameof(PlayerController.MeleeAttack), RpcTarget.All);
+        /// <summary>(weapon id ≥ 0, spawn point or -1): the master's grant, relayed to everybody.</summary>
+        public static readonly RpcDef<PlayerController, int, int> GrabWeapon = new(nameof(PlayerController.GrabWeapon), RpcTarget.AllViaServer);
+        /// <summary>(power-up index, spawn point or -1): the master's grant, relayed to everybody.</summary>
+        public static readonly RpcDef<PlayerController, int, int> ReceivePowerUp = new(nameof(PlayerController.ReceivePowerUp), RpcTarget.AllViaServer);
+        /// <summary>(emote index).</summary>
+        public static readonly RpcDef<PlayerController, int> Emote = new(nameof(PlayerController.Emote), RpcTarget.All);
+        /// <summary>(health), from the owner after a hit or a power-up.</summary>
+        public static readonly RpcDef<PlayerController, int> UpdateOthersReport = new(nameof(PlayerController.UpdateOthers), RpcTarget.Others);
+        /// <summary>(health), from the owner at its death.</summary>
+        public static readonly RpcDef<PlayerController, int> UpdateOthersAtDeath = new(nameof(PlayerController.UpdateOthers), RpcTarget.All);
+        /// <summary>On a weapon or power-up pickup, from the master.</summary>
+        public static readonly RpcDef<Pickup> Picked = new(nameof(Pickup.Picked), RpcTarget.All);
+        public static readonly RpcDef<GrenadeController> CollisionSound = new(nameof(GrenadeController.CollisionSound), RpcTarget.All);
+        public static readonly RpcDef<GrenadeController> Explode = new(nameof(GrenadeController.Explode), RpcTarget.All);
+        public static readonly RpcDef<JumpPad> Jumped = new(nameof(JumpPad.Jumped), RpcTarget.All);
 
-        public const RpcTarget SomeoneDiedTarget = RpcTarget.All;
-        public const RpcTarget HurtByHitTarget = RpcTarget.All;
-        public const RpcTarget HurtByExplosionTarget = RpcTarget.AllBuffered;
-        public const RpcTarget ShootTarget = RpcTarget.All;
-        public const RpcTarget ThrowGrenadeTarget = RpcTarget.All;
-        public const RpcTarget MeleeAttackTarget = RpcTarget.All;
-        public const RpcTarget PickupGrantTarget = RpcTarget.AllViaServer;
-        public const RpcTarget EmoteTarget = RpcTarget.All;
-        public const RpcTarget UpdateOthersAtDeathTarget = RpcTarget.All;
-        /// <summary>The owner's health report after a hit or a power-up.</summary>
-        public const RpcTarget UpdateOthersReportTarget = RpcTarget.Others;
-        public const RpcTarget PickedTarget = RpcTarget.All;
-        public const RpcTarget GrenadeTarget = RpcTarget.All;
-        public const RpcTarget JumpedTarget = RpcTarget.All;
+        public static readonly IReadOnlyList<RpcDef> All = RpcDef.DeclaredIn(typeof(Rpc));
+
+        private static readonly Lazy<IReadOnlyList<string>> problems = new(() => RpcDef.Check(All, typeof(Rpc).Assembly.GetTypes()));
+
+        /// <summary>Fails at start-up when a declaration and its handler disagree (looked at once a process).</summary>
+        public static void Check()
+        {
+            if (problems.Value.Count > 0) throw new InvalidOperationException("remote calls do not match their handlers:\n" + string.Join("\n", problems.Value));
+        }
     }
 
     /// <summary>
@@ -208,10 +205,10 @@ public static class Wire
         p.RoomKeyPrefixes[Room.NextPowerUpSpawnPrefix] = WriteRule.MasterOnly;
         foreach (var key in new[] { Player.Score, Player.Kills, Player.Deaths, Player.OtherScore, Player.Character })
             p.PlayerKeys[key] = WriteRule.OwnPlayerOnly;
-        foreach (var call in new[] { Rpc.Shoot, Rpc.ThrowGrenade, Rpc.MeleeAttack, Rpc.UpdateOthers, Rpc.Emote, Rpc.CollisionSound, Rpc.Explode })
-            p.Calls[call] = WriteRule.ControllerOnly;
-        foreach (var call in new[] { Rpc.GrabWeapon, Rpc.ReceivePowerUp, Rpc.Picked })
-            p.Calls[call] = WriteRule.MasterOnly;
+        foreach (RpcDef call in new RpcDef[] { Rpc.Shoot, Rpc.ThrowGrenade, Rpc.MeleeAttack, Rpc.UpdateOthersReport, Rpc.UpdateOthersAtDeath, Rpc.Emote, Rpc.CollisionSound, Rpc.Explode })
+            p.Calls[call.Name] = WriteRule.ControllerOnly;
+        foreach (RpcDef call in new RpcDef[] { Rpc.GrabWeapon, Rpc.ReceivePowerUp, Rpc.Picked })
+            p.Calls[call.Name] = WriteRule.MasterOnly;
         return p;
     }
 

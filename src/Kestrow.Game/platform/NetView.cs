@@ -29,9 +29,11 @@ public sealed class NetView : Component
     protected override void OnCreate() => Net.Register(this);
     protected override void OnDestroy() => Net.Unregister(this);
 
-    /// <summary>Calls a [NetRpc] method of this object's components on the target clients.</summary>
-    public void RPC(string method, RpcTarget target, params object?[] args) => Net.SendRpc(this, method, target, args, encrypted: false);
+    /// <summary>
+    /// Calls a [NetRpc] method of this object's components on the target clients, by name and untyped:
+    /// for tests that send what a faulty or hostile peer would. The game sends through <see cref="RpcDef"/>.
+    /// </summary>
+    internal void RPC(string method, RpcTarget target, params object?[] args) => SendCall(method, target, args, encrypted: false);
 
-    /// <summary>Like <see cref="RPC"/>, sent encrypted.</summary>
-    public void RpcSecure(string method, RpcTarget target, params object?[] args) => Net.SendRpc(this, method, target, args, encrypted: true);
+    internal void SendCall(string method, RpcTarget target, object?[] args, bool encrypted) => Net.SendRpc(this, method, target, args, encrypted);
 }

@@ -302,13 +302,7 @@ public sealed class Network : IFrameSystem
     }
 
     private static MethodInfo? FindRpc(Type type, string name) =>
-        rpcCache.GetOrAdd((type, name), static key =>
-        {
-            for (var t = key.Item1; t != null && t != typeof(object); t = t.BaseType)
-                foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (m.Name == key.Item2 && m.GetCustomAttribute<NetRpcAttribute>() != null) return m;
-            return null;
-        });
+        rpcCache.GetOrAdd((type, name), static key => RpcDef.Handlers(key.Item1, key.Item2).FirstOrDefault());
 
     private static bool BindArgs(MethodInfo m, object?[] args, out object?[] bound)
     {

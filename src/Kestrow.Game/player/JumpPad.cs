@@ -22,7 +22,7 @@ public sealed class JumpPad : Component
         if (rg.Exists()) rg!.Velocity = new Vec2(rg.Velocity.X, force);
         // A launch is not the character's own jump: letting go of the button must not cut it.
         if (pc.movementController.Exists()) pc.movementController!.jumpRising = false;
-        GetComponent<NetView>()?.RPC(nameof(Jumped), RpcTarget.All);
+        if (GetComponent<NetView>() is { } view) Wire.Rpc.Jumped.Send(view);
     }
 
     protected override void OnTriggerExit(Collider2D other)

@@ -14,7 +14,7 @@ public partial class PlayerController
     internal void SendShoot()
     {
         if (!view.Exists()) return;
-        view!.RpcSecure(Wire.Rpc.Shoot, Wire.Rpc.ShootTarget, mousePos, BodyPosition);
+        Wire.Rpc.Shoot.Send(view!, mousePos, BodyPosition);
     }
 
     /// <summary>One shot of this character's gun, on every client.</summary>
@@ -103,7 +103,7 @@ public partial class PlayerController
     public void OwnerMeleeAttack()
     {
         if (curMeleeAttackRate < 1f || !view.Exists()) return;
-        view!.RPC(Wire.Rpc.MeleeAttack, Wire.Rpc.MeleeAttackTarget);
+        Wire.Rpc.MeleeAttack.Send(view!);
         curMeleeAttackRate = 0f;
     }
 
@@ -121,7 +121,7 @@ public partial class PlayerController
     {
         if (curGrenadeCount <= 0 || !view.Exists()) return;
         curGrenadeCount--;
-        view!.RPC(Wire.Rpc.ThrowGrenade, Wire.Rpc.ThrowGrenadeTarget);
+        Wire.Rpc.ThrowGrenade.Send(view!);
     }
 
     [NetRpc]

@@ -107,7 +107,7 @@ public partial class PlayerController
         var input = App.Input;
         // Emotes are read before the gate: they work while waiting, in the menu and after the end.
         for (int i = 0; i < ControlsManager.EmoteButtons.Length; i++)
-            if (input.GetButtonDown(ControlsManager.EmoteButtons[i])) view!.RPC(Wire.Rpc.Emote, Wire.Rpc.EmoteTarget, i);
+            if (input.GetButtonDown(ControlsManager.EmoteButtons[i])) Wire.Rpc.Emote.Send(view!, i);
 
         moving = velocity.X != 0f && grounded && xInput != 0f;
 
@@ -151,7 +151,7 @@ public partial class PlayerController
     {
         if (!healthReportDue || !IsMine) return;
         healthReportDue = false;
-        view!.RPC(Wire.Rpc.UpdateOthers, Wire.Rpc.UpdateOthersReportTarget, health);
+        Wire.Rpc.UpdateOthersReport.Send(view!, health);
     }
 
     /// <summary>
@@ -173,7 +173,7 @@ public partial class PlayerController
         // After the end the character is never marked dead; tell the others once per value, not every frame.
         if (!g.isGameOver || lastDeathHealthSent != health)
         {
-            view!.RPC(Wire.Rpc.UpdateOthers, Wire.Rpc.UpdateOthersAtDeathTarget, health);
+            Wire.Rpc.UpdateOthersAtDeath.Send(view!, health);
             lastDeathHealthSent = health;
             healthReportDue = false;
         }

@@ -90,7 +90,7 @@ public partial class PlayerController
         if (own is null) return;
         AddScore(own, false, true, 0);
         var gmView = gm.GetComponent<NetView>();
-        if (gmView.Exists()) gmView!.RPC(Wire.Rpc.SomeoneDied, Wire.Rpc.SomeoneDiedTarget, own, killer ?? "");
+        if (gmView.Exists()) Wire.Rpc.SomeoneDied.Send(gmView!, own, killer ?? "");
         Invoke(nameof(DestroyNetworked), DestroyDelay);
     }
 

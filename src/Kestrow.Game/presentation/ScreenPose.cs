@@ -98,7 +98,7 @@ public sealed class ScreenPose : Component
     private static bool Strike(PlayerController victim, string killer)
     {
         if (!victim.view.Exists() || killer.Length == 0) return false;
-        victim.view!.RPC(Wire.Rpc.Hurt, Wire.Rpc.HurtByHitTarget, killer, 1000, false);
+        Wire.Rpc.HurtByHit.Send(victim.view!, killer, 1000, false);
         return true;
     }
 

@@ -14,6 +14,7 @@ public static class GameScenes
 
     public static void Install(App app, GameContent content)
     {
+        Wire.Rpc.Check();
         GameData.Use(app, content);
         // The rooms this game makes hold every client to the game's one-writer rules.
         if (app.TryGetState<Network>() is { } net) net.RoomRules = Wire.Policy();

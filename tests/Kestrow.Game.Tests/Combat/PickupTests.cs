@@ -149,12 +149,12 @@ public class PickupTests
         using (boApp.Enter())
         {
             // Bo is not the master: he may not hand himself a weapon...
-            bo.view!.RPC(Wire.Rpc.GrabWeapon, Wire.Rpc.PickupGrantTarget, CombatRig.LongshotId, -1);
+            bo.view!.RPC(Wire.Rpc.GrabWeapon.Name, Wire.Rpc.GrabWeapon.Target, CombatRig.LongshotId, -1);
             // ...nor make Ana's character shoot from somewhere else.
             var anasView = CombatRig.CopyOn<PlayerController>(boApp, ana).view!;
-            anasView.RPC(Wire.Rpc.Shoot, Wire.Rpc.ShootTarget, new Vector3(9, 9, 0), new Vector2(20, 5));
+            anasView.RPC(Wire.Rpc.Shoot.Name, Wire.Rpc.Shoot.Target, new Vector3(9, 9, 0), new Vector2(20, 5));
             // ...nor make her swing at him, which her own client would judge.
-            anasView.RPC(Wire.Rpc.MeleeAttack, Wire.Rpc.MeleeAttackTarget);
+            anasView.RPC(Wire.Rpc.MeleeAttack.Name, Wire.Rpc.MeleeAttack.Target);
         }
         rig.Run(0.5);
 

@@ -78,7 +78,7 @@ public sealed class GrenadeController : Component, INetStreamed
         if (!IsMine || exploded) return;
         var ours = GameManager.instance?.ourPlayer;
         if (ours.Exists() && contact.OtherRoot == ours!.Object) return;
-        view!.RPC(Wire.Rpc.CollisionSound, Wire.Rpc.GrenadeTarget);
+        Wire.Rpc.CollisionSound.Send(view!);
     }
 
     [NetRpc]
@@ -89,7 +89,7 @@ public sealed class GrenadeController : Component, INetStreamed
 
     public void ExplodeCallFromOwner()
     {
-        if (view.Exists()) view!.RPC(Wire.Rpc.Explode, Wire.Rpc.GrenadeTarget);
+        if (view.Exists()) Wire.Rpc.Explode.Send(view!);
     }
 
     [NetRpc]
@@ -127,7 +127,7 @@ public sealed class GrenadeController : Component, INetStreamed
             if ((own && !allowHurtingSelf) || pc.invulnerable || pc.isDead) continue;
             if (!Projectile.ReachesCollider(world, centre, col, radius, rayHits, out var at)) continue;
             float distance = new Vec3(at.X - p.X, at.Y - p.Y, -p.Z).Length();
-            pc.view.RPC(Wire.Rpc.Hurt, Wire.Rpc.HurtByExplosionTarget, from, Projectile.FalloffDamage(damage, distance, radius), false);
+            Wire.Rpc.HurtByExplosion.Send(pc.view, from, Projectile.FalloffDamage(damage, distance, radius), false);
         }
         found.Clear();
         Net.Destroy(Object);

@@ -41,7 +41,7 @@ public sealed class MeleeWeaponController : Component
                 if (!col.Object.CompareTag(GameTags.Player)) continue;
                 var pc = col.Object.GetComponent<PlayerController>();
                 if (pc is null || pc.GetOwner() == attacker || pc.invulnerable || !pc.view.Exists()) continue;
-                pc.view!.RPC(Wire.Rpc.Hurt, Wire.Rpc.HurtByHitTarget, attacker?.NickName ?? "", damage, false);
+                Wire.Rpc.HurtByHit.Send(pc.view!, attacker?.NickName ?? "", damage, false);
                 if (pooler.Exists()) pooler!.Spawn("BodyHit", pc.Transform.Position, Quaternion.Identity, null);
             }
             found.Clear();

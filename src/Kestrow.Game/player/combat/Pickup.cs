@@ -47,7 +47,7 @@ public abstract class Pickup : Component
     protected abstract string? PickUpEffect { get; }
 
     /// <summary>The master's grant: the item call through the character's view, relayed to everybody.</summary>
-    protected abstract string GrantCall { get; }
+    protected abstract RpcDef<PlayerController, int, int> GrantCall { get; }
 
     /// <summary>The item's name, for the events log.</summary>
     protected abstract string? ItemName { get; }
@@ -71,9 +71,9 @@ public abstract class Pickup : Component
         allowPickup = false; // a second character in the same step finds it gone
         if (PickUpEffect is { Length: > 0 } fx) App.Templates.Instantiate(fx, Transform.Position, Quaternion.Identity);
         if (!Net.IsMasterClient || !pc.view.Exists()) return;
-        pc.view!.RPC(GrantCall, Wire.Rpc.PickupGrantTarget, RandomIndex, FixedPoint);
+        GrantCall.Send(pc.view!, RandomIndex, FixedPoint);
         MatchEvents.Report(App, "pickup", ("player", pc.OwnerName ?? ""), ("item", ItemName ?? ""));
-        if (view.Exists()) view!.RPC(Wire.Rpc.Picked, Wire.Rpc.PickedTarget);
+        if (view.Exists()) Wire.Rpc.Picked.Send(view!);
         Net.Destroy(Object);
     }
 

@@ -16,7 +16,7 @@ public sealed class PowerUpPickup : Pickup
 
     protected override string? ItemName => itemHandled?.name;
 
-    protected override string GrantCall => Wire.Rpc.ReceivePowerUp;
+    protected override RpcDef<PlayerController, int, int> GrantCall => Wire.Rpc.ReceivePowerUp;
 
     protected override void ReportPicked(ItemSpawner spawner, int slot) => spawner.PowerUpPickedUp(slot);
 }

@@ -182,7 +182,7 @@ public sealed class Projectile : Component
         if (pc.invulnerable) effect = shieldHitVFX;
         else
         {
-            if (thisIsMine && pc.view.Exists()) pc.view!.RPC(Wire.Rpc.Hurt, Wire.Rpc.HurtByHitTarget, ownerName, weaponId, true);
+            if (thisIsMine && pc.view.Exists()) Wire.Rpc.HurtByHit.Send(pc.view!, ownerName, weaponId, true);
             effect = bodyHitVFX;
         }
         Spawn(effect, hitPoint, Quaternion.Identity);
@@ -220,7 +220,7 @@ public sealed class Projectile : Component
             float d = Vec2.Distance(centre, at);
             // Every character holds the same weapon tables, so the victim resolves the shot's weapon.
             int baseDamage = pc.WeaponDamage(weaponId) ?? 0;
-            view.RPC(Wire.Rpc.Hurt, Wire.Rpc.HurtByExplosionTarget, ownerName, FalloffDamage(baseDamage, d, explosionRadius), false);
+            Wire.Rpc.HurtByExplosion.Send(view, ownerName, FalloffDamage(baseDamage, d, explosionRadius), false);
         }
         overlapBuffer.Clear();
     }

@@ -19,7 +19,7 @@ public sealed class WeaponPickup : Pickup
 
     protected override string? ItemName => itemHandled;
 
-    protected override string GrantCall => Wire.Rpc.GrabWeapon;
+    protected override RpcDef<PlayerController, int, int> GrantCall => Wire.Rpc.GrabWeapon;
 
     protected override void ReportPicked(ItemSpawner spawner, int slot) => spawner.WeaponPickedUp(slot);
 }
