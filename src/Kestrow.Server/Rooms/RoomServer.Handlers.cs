@@ -19,6 +19,7 @@ public sealed partial class RoomServer
             case MsgType.JoinRoom: return HandleJoin(s, ref r);
             case MsgType.JoinRandom: return HandleJoinRandom(s, ref r);
             case MsgType.JoinRandomOrCreate: return HandleJoinRandomOrCreate(s, ref r);
+            case MsgType.JoinWithTicket: return HandleJoinWithTicket(s, ref r);
             case MsgType.SetNickname: return HandleNickname(s, ref r);
         }
         // A stream sent just before leaving can arrive after the leave on its own channel: drop it quietly.
@@ -171,6 +172,7 @@ public sealed partial class RoomServer
     {
         space.ListDirty = false;
         space.LastPush = _clock.Now;
+        if (_catalog.SpansNodes) PublishRooms(space);
         if (space.Lobby.Count == 0) return;
         WriteRoomList(space);
         foreach (var s in space.Lobby) SendTo(s, _msg.WrittenSpan, NetChannel.Reliable);
@@ -179,8 +181,9 @@ public sealed partial class RoomServer
     private void WriteRoomList(VersionSpace space)
     {
         var listed = space.Rooms.Values.Where(x => x.IsVisible).OrderBy(x => x.CreatedOrder).Take(_options.MaxListedRooms).ToList();
+        var remote = _catalog.SpansNodes ? RemoteListed(space, _options.MaxListedRooms - listed.Count) : [];
         var w = Begin(MsgType.RoomList);
-        w.WriteVarUInt((uint)listed.Count);
+        w.WriteVarUInt((uint)(listed.Count + remote.Count));
         foreach (var room in listed)
         {
             w.WriteString(room.Name);
@@ -189,6 +192,14 @@ public sealed partial class RoomServer
             w.WriteBool(room.IsOpen);
             ValueCodec.WriteTable(w, room.LobbyProperties());
         }
+        foreach (var entry in remote)
+        {
+            w.WriteString(entry.Name);
+            w.WriteVarInt(entry.Players);
+            w.WriteByte((byte)entry.MaxPlayers);
+            w.WriteBool(entry.IsOpen);
+            ValueCodec.WriteTable(w, entry.LobbyProperties);
+        }
     }
 
     private static void LobbyChanged(Room room) => room.Space.ListDirty = true;
@@ -196,7 +207,9 @@ public sealed partial class RoomServer
     // ---- joining and leaving ----------------------------------------------------------------
 
     /// <summary>A room as the creator asks for it; the same body serves create and join-random-or-create.</summary>
-    private sealed record CreateRequest(string Name, int MaxPlayers, bool Visible, bool Open, bool Cleanup, PropertyTable Props, string[] Keys);
+    /// <param name="Reserved">The directory has given the name to this node already.</param>
+    private sealed record CreateRequest(string Name, int MaxPlayers, bool Visible, bool Open, bool Cleanup, PropertyTable Props, string[] Keys,
+        bool Reserved = false);
 
     private Refusal? HandleCreate(Session s, ref WireReader r)
     {
@@ -228,17 +241,22 @@ public sealed partial class RoomServer
     {
         var (name, maxPlayers, props) = (request.Name, request.MaxPlayers, request.Props);
         if (s.Room is not null) return Fail(ErrorCode.InvalidOperation, "already in a room; leave it first");
+        if (s.Pending is not null) return StillPending(s);
         if (name.Length > 0 && !Names.IsValid(name)) return Invalid("room names are 1-64 printable characters");
         if (props.Count > _options.MaxRoomProperties) return Fail(ErrorCode.TooLarge, $"at most {_options.MaxRoomProperties} room properties");
         var space = s.Space!;
         if (space.Rooms.Count >= _options.MaxRoomsPerVersion) return Fail(ErrorCode.ServerFull, "the server has no room for more rooms; try again later");
         if (name.Length == 0)
         {
-            do name = $"room-{space.NextRoomNumber++}"; while (space.Rooms.ContainsKey(name));
+            do name = $"room-{_catalog.NameTag}{space.NextRoomNumber++}"; while (space.Rooms.ContainsKey(name));
         }
         else if (space.Rooms.ContainsKey(name))
         {
             return Fail(ErrorCode.RoomNameTaken, $"a room named '{name}' already exists");
+        }
+        else if (_catalog.SpansNodes && !request.Reserved)
+        {
+            return AskCatalog(s, MsgType.CreateRoom, CatalogQuestionKind.Reserve, name, null, 0, request);
         }
         var room = new Room(space, name, space.NextRoomNumber++)
         {
@@ -261,7 +279,12 @@ public sealed partial class RoomServer
         r.ExpectEnd();
         if (!r.Ok) return Bad(r.Error!);
         if (s.Room is not null) return Fail(ErrorCode.InvalidOperation, "already in a room; leave it first");
-        if (!s.Space!.Rooms.TryGetValue(name, out var room)) return Fail(ErrorCode.RoomNotFound, $"no room named '{name}'");
+        if (s.Pending is not null) return StillPending(s);
+        if (!s.Space!.Rooms.TryGetValue(name, out var room))
+        {
+            if (_catalog.SpansNodes) return AskCatalog(s, MsgType.JoinRoom, CatalogQuestionKind.Find, name, null, 0, null);
+            return Fail(ErrorCode.RoomNotFound, $"no room named '{name}'");
+        }
         if (!room.IsOpen) return Fail(ErrorCode.RoomClosed, $"room '{name}' is closed");
         if (IsFull(room)) return Fail(ErrorCode.RoomFull, $"room '{name}' is full");
         AddMember(room, s);
@@ -275,7 +298,13 @@ public sealed partial class RoomServer
         r.ExpectEnd();
         if (!r.Ok) return Bad(r.Error!);
         if (s.Room is not null) return Fail(ErrorCode.InvalidOperation, "already in a room; leave it first");
-        if (FindRandom(s.Space!, filter, maxPlayers) is not { } best) return Fail(ErrorCode.NoMatchFound, "no open room matches");
+        if (s.Pending is not null) return StillPending(s);
+        if (FindRandom(s.Space!, filter, maxPlayers) is not { } best)
+        {
+            // A room here is always preferred: it needs no redirect.
+            if (_catalog.SpansNodes) return AskCatalog(s, MsgType.JoinRandom, CatalogQuestionKind.Random, "", filter, maxPlayers, null);
+            return Fail(ErrorCode.NoMatchFound, "no open room matches");
+        }
         AddMember(best, s);
         return null;
     }
@@ -293,11 +322,14 @@ public sealed partial class RoomServer
         if (!r.Ok) return Bad(r.Error!);
         if (request.Name.Length > 0) return Invalid("a room made by join-random-or-create is named by the server; send no name");
         if (s.Room is not null) return Fail(ErrorCode.InvalidOperation, "already in a room; leave it first");
+        if (s.Pending is not null) return StillPending(s);
         if (FindRandom(s.Space!, filter, maxPlayers) is { } best)
         {
             AddMember(best, s);
             return null;
         }
+        if (_catalog.SpansNodes)
+            return AskCatalog(s, MsgType.JoinRandomOrCreate, CatalogQuestionKind.RandomOrCreate, "", filter, maxPlayers, request);
         return CreateRoom(s, request);
     }
 
