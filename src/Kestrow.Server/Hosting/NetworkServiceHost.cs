@@ -10,6 +10,8 @@ public abstract class NetworkServiceHost(IOptions<ServerSettings> settings) : IH
 
     public int Port => _service?.Port ?? 0;
 
+    internal INetworkService? Service => _service;
+
     /// <summary>Checks the settings and makes the service; null leaves it off.</summary>
     protected abstract INetworkService? Create(ServerSettings settings);
 
@@ -17,8 +19,12 @@ public abstract class NetworkServiceHost(IOptions<ServerSettings> settings) : IH
     {
         _service = Create(settings.Value);
         _service?.Start();
+        if (_service is not null) OnStarted(settings.Value, _service);
         return Task.CompletedTask;
     }
+
+    /// <summary>Runs once the service listens (its port is known).</summary>
+    protected virtual void OnStarted(ServerSettings settings, INetworkService service) { }
 
     public Task StopAsync(CancellationToken cancellationToken)
     {

@@ -1,3 +1,4 @@
+using Kestrow.Server.Cluster;
 using Kestrow.Server.Rooms;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
@@ -5,7 +6,8 @@ using Microsoft.Extensions.Options;
 namespace Kestrow.Server.Hosting;
 
 /// <summary>Runs the UDP room service for the lifetime of the generic host.</summary>
-public sealed class RoomServiceHost(IOptions<ServerSettings> settings, ILoggerFactory loggerFactory) : NetworkServiceHost(settings)
+public sealed class RoomServiceHost(IOptions<ServerSettings> settings, ILoggerFactory loggerFactory, IRoomCatalog? catalog = null)
+    : NetworkServiceHost(settings)
 {
     protected override INetworkService Create(ServerSettings s)
     {
@@ -18,7 +20,12 @@ public sealed class RoomServiceHost(IOptions<ServerSettings> settings, ILoggerFa
             Port = s.Port,
             TickInterval = TimeSpan.FromMilliseconds(s.TickMilliseconds),
             StatsInterval = TimeSpan.FromSeconds(Math.Max(0, s.StatsSeconds)),
-            Rooms = new RoomServerOptions { Region = s.Region, MaxSessions = s.MaxClients, ChatTickets = s.LoadChatTickets(loggerFactory.CreateLogger<RoomServiceHost>()) },
+            Rooms = new RoomServerOptions { Region = s.Region, MaxSessions = s.MaxClients, ChatTickets = s.LoadChatTickets(loggerFactory.CreateLogger<RoomServiceHost>()), Catalog = catalog },
         }, loggerFactory);
+    }
+
+    protected override void OnStarted(ServerSettings s, INetworkService service)
+    {
+        if (catalog is ClusteredCatalog clustered) clustered.Advertise(s.AdvertisedRoomAddress(service.Port));
     }
 }

@@ -110,6 +110,15 @@ public abstract class UdpService : INetworkService, INetEventListener
 
     public void Dispose() => Stop("the server is shutting down");
 
+    /// <summary>Stops dead, telling nobody, as a crashed or unplugged node would: its peers find out by timing out.</summary>
+    internal void Halt()
+    {
+        _halted = true;
+        Stop("halted");
+    }
+
+    private volatile bool _halted;
+
     private void Run()
     {
         var clock = Stopwatch.StartNew();
@@ -142,16 +151,22 @@ public abstract class UdpService : INetworkService, INetEventListener
         }
         finally
         {
-            Shutdown(_stopReason);
-            // Give the disconnect notices a few updates to leave.
-            for (int i = 0; i < 5; i++)
-            {
-                Net.ManualUpdate(10);
-                Thread.Sleep(2);
-            }
-            Net.Stop();
-            LogStopped(_stopReason);
+            if (_halted) Net.Stop(false);
+            else StopGracefully();
         }
+    }
+
+    private void StopGracefully()
+    {
+        Shutdown(_stopReason);
+        // Give the disconnect notices a few updates to leave.
+        for (int i = 0; i < 5; i++)
+        {
+            Net.ManualUpdate(10);
+            Thread.Sleep(2);
+        }
+        Net.Stop();
+        LogStopped(_stopReason);
     }
 
     // ---- LiteNetLib events, all raised inside PollEvents on the service thread ----------------

@@ -41,7 +41,4 @@ public sealed class RoomServerOptions
 
     /// <summary>The room directory beyond this node; none: the node is on its own.</summary>
     public IRoomCatalog? Catalog { get; set; }
-
-    /// <summary>This node's address as clients of other nodes reach it, sent in redirects here.</summary>
-    public string AdvertisedAddress { get; set; } = "";
 }
