@@ -23,6 +23,9 @@ public static class ClusterHosting
         if (s.ClusterId.Trim().Length == 0) throw new InvalidOperationException("--cluster-id must not be empty");
         ServerSettings.CheckPort(s.SiloPort, "--silo-port");
         var advertised = ResolveAddress(s.AdvertisedHost());
+        if (s.ChatTicketSecret.Length == 0)
+            Console.Error.WriteLine("kestrow-server: warning: in a cluster every node must sign with the same ChatTicketSecret; " +
+                "unless the nodes share one data folder's secret file, players redirected between them are refused");
         builder.UseOrleans(silo =>
         {
             if (membership == "redis")
