@@ -28,6 +28,8 @@ public sealed class CommandLine
     public Option<bool> Autopilot { get; } = new("--autopilot") { Description = "With --headless: the local character walks, jumps, aims, fires, strikes and throws by itself (unattended checks)." };
     public Option<int> Matches { get; } = new("--matches") { Description = "With --quickplay: how many matches to play before exiting.", DefaultValueFactory = _ => 1 };
     public Option<bool> CheckContent { get; } = new("--check-content") { Description = "Load and check every content file, print what is wrong (or a summary) and exit." };
+    public Option<string?> Pose { get; } = new("--pose") { Description = "Find a match and play until the match screen shows STATE (waiting, countdown, fight, dead, scoreboard, pause, gameover), save --screenshot and exit.", HelpName = "STATE" };
+    public Option<double?> MeasureHud { get; } = new("--measure-hud") { Description = "Find a match and time SECONDS of uncapped frames with the HUD shown and as many with it hidden, print both rates and exit.", HelpName = "SECONDS" };
     public Option<string?> ContentSheet { get; } = new("--content-sheet") { Description = "Draw every colour, sprite, animation and map of the content into one PNG at PATH and exit.", HelpName = "PATH" };
 
     public CommandLine()
@@ -40,12 +42,20 @@ public sealed class CommandLine
         {
             if (r.GetValueOrDefault<string?>() is { } s && !ServerAddress.TryParse(s, out _, out _, out var why)) r.AddError($"--server {s}: {why}");
         });
-        foreach (var o in new Option[] { Frames, Screenshot, Headless, Width, Height, Fullscreen, Stress, CheckImage, QuickPlay, Server, EventsLog, Set, Matches, Autopilot, CheckContent, ContentSheet })
+        foreach (var o in new Option[] { Frames, Screenshot, Headless, Width, Height, Fullscreen, Stress, CheckImage, QuickPlay, Server, EventsLog, Set, Matches, Autopilot, CheckContent, ContentSheet, Pose, MeasureHud })
             Root.Options.Add(o);
         Root.Validators.Add(r =>
         {
             if (r.GetValue(Headless) && r.GetValue(Screenshot) != null)
                 r.AddError("--screenshot needs a window; drop --headless (under CI, run inside xvfb-run).");
+            if (r.GetValue(Pose) is { } pose && !Kestrow.ScreenPose.Poses.Contains(pose))
+                r.AddError($"--pose {pose}: use one of {string.Join(", ", Kestrow.ScreenPose.Poses)}.");
+            else if (r.GetValue(Pose) != null && r.GetValue(Screenshot) == null)
+                r.AddError("--pose saves a picture; give it --screenshot PATH.");
+            if (r.GetValue(MeasureHud) is { } seconds && seconds is < 1 or > 600)
+                r.AddError("--measure-hud must be between 1 and 600 seconds.");
+            else if (r.GetValue(MeasureHud) != null && r.GetValue(Headless))
+                r.AddError("--measure-hud times drawn frames; drop --headless (under CI, run inside xvfb-run).");
         });
     }
 
@@ -86,6 +96,8 @@ public sealed class CommandLine
             Autopilot = result.GetValue(Autopilot),
             CheckContent = result.GetValue(CheckContent),
             ContentSheet = result.GetValue(ContentSheet),
+            Pose = result.GetValue(Pose),
+            MeasureHud = result.GetValue(MeasureHud),
         }, result, 0);
     }
 }

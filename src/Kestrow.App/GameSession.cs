@@ -68,7 +68,13 @@ public sealed class GameSession : IDisposable
             session.events.Attach(app);
         }
 
-        if (o.QuickPlay)
+        if (o.Pose != null || o.MeasureHud != null)
+        {
+            var pose = ScreenPose.Of(app);
+            pose.pose = o.Pose;
+            pose.measureSeconds = o.MeasureHud ?? 0;
+        }
+        if (o.QuickPlay || o.Pose != null || o.MeasureHud != null)
         {
             var qp = QuickPlay.Of(app);
             qp.enabled = true;
@@ -96,7 +102,7 @@ public sealed class GameSession : IDisposable
     /// <summary>With quick play: true once every wanted match was played, else says how far it got.</summary>
     public bool QuickPlayFinished(TextWriter error)
     {
-        if (!QuickPlay.IsOn(app)) return true;
+        if (!QuickPlay.IsOn(app) || ScreenPose.IsOn(app)) return true;
         var qp = QuickPlay.Of(app);
         if (qp.matchesPlayed >= qp.matchesWanted) return true;
         error.WriteLine($"kestrow: quick play stopped after {qp.matchesPlayed} of {qp.matchesWanted} match(es)" +

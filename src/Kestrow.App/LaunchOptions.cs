@@ -27,5 +27,9 @@ public sealed class LaunchOptions
     /// <summary>The local character plays by itself (headless runs).</summary>
     public bool Autopilot { get; set; }
     public bool CheckContent { get; set; }
+    /// <summary>Play into a match until this moment of the match screen, save --screenshot and exit.</summary>
+    public string? Pose { get; set; }
+    /// <summary>Time this many seconds of frames of a match with the HUD shown and as many hidden, print the rates and exit.</summary>
+    public double? MeasureHud { get; set; }
     public string? ContentSheet { get; set; }
 }

@@ -59,16 +59,18 @@ public sealed class Launcher
         IPlatformBackend backend;
         RaylibBackend? window = null;
         if (o.Headless) backend = new NullBackend();
-        else backend = window = new RaylibBackend(new WindowOptions { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, Uncapped = o.Stress });
+        else backend = window = new RaylibBackend(new WindowOptions { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, Uncapped = o.Stress || o.MeasureHud != null });
 
         using (backend)
         {
             var host = new RealtimeHost(app, backend);
             var clock = new Stopwatch();
             const long warmUp = 30;
+            bool posed = false;
             host.AfterFrame = frame =>
             {
                 if (frame == warmUp) clock.Start();
+                if (session is not null && PoseFinished(app, window, o, ref posed)) app.QuitRequested = true;
                 // The shot is taken while the last frame draws, before it is shown.
                 if (window != null && o.Screenshot != null && o.Frames is { } n && frame == n - 1) window.RequestScreenshot(o.Screenshot);
             };
@@ -87,7 +89,7 @@ public sealed class Launcher
                 else if (session is not null) session.ShowMenu();
                 else DemoScreen.Install(app, o);
             }
-            if (window != null && o.Screenshot != null && o.Frames is null or 1) window.RequestScreenshot(o.Screenshot);
+            if (window != null && o.Screenshot != null && o.Pose is null && o.Frames is null or 1) window.RequestScreenshot(o.Screenshot);
 
             long frames = host.Run(o.Frames ?? long.MaxValue, openBackend: false);
             clock.Stop();
@@ -100,6 +102,26 @@ public sealed class Launcher
             }
         }
         return 0;
+    }
+
+    /// <summary>
+    /// With --pose or --measure-hud: true once the wanted frame was saved or the rates printed. The shot is
+    /// asked for after the frame the moment was reached in and taken while the next one draws.
+    /// </summary>
+    private bool PoseFinished(EngineApp app, RaylibBackend? window, LaunchOptions o, ref bool requested)
+    {
+        if (!Kestrow.ScreenPose.IsOn(app)) return false;
+        var pose = Kestrow.ScreenPose.Of(app);
+        if (pose.report is { } report)
+        {
+            Out.WriteLine(report);
+            return true;
+        }
+        if (!pose.shotDue) return false;
+        if (requested || window is null || o.Screenshot is null) return true;
+        window.RequestScreenshot(o.Screenshot);
+        requested = true;
+        return false;
     }
 
     /// <summary>Loads and checks the content and applies --set; null content with the exit code on failure.</summary>

@@ -4,7 +4,7 @@ using RL = Raylib_cs.Raylib;
 
 namespace Kestrow.Engine.Raylib;
 
-/// <summary>Uploads each sprite once, with point filtering so pixel art stays sharp.</summary>
+/// <summary>Uploads each sprite once, with point filtering so pixel art stays sharp (smooth sprites filter bilinearly).</summary>
 internal sealed unsafe class RaylibTextures : IDisposable
 {
     private readonly List<Texture2D> uploaded = new();
@@ -17,7 +17,9 @@ internal sealed unsafe class RaylibTextures : IDisposable
             var image = new Image { Data = px, Width = sprite.Width, Height = sprite.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             t = RL.LoadTextureFromImage(image);
         }
-        RL.SetTextureFilter(t, TextureFilter.Point);
+        RL.SetTextureFilter(t, sprite.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        // Smooth pictures must not bleed their top row into their bottom one.
+        if (sprite.Smooth) RL.SetTextureWrap(t, TextureWrap.Clamp);
         sprite.BackendHandle = t;
         uploaded.Add(t);
         return t;

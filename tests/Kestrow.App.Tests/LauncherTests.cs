@@ -29,6 +29,10 @@ public class LauncherTests
     [InlineData("--server", "localhost", "HOST:PORT")]
     [InlineData("--server", "localhost:99999", "1 to 65535")]
     [InlineData("--matches", "0", "at least 1")]
+    [InlineData("--pose", "victory", "use one of waiting, countdown")]
+    [InlineData("--pose", "dead", "give it --screenshot")]
+    [InlineData("--measure-hud", "0", "between 1 and 600")]
+    [InlineData("--measure-hud", "5", "drop --headless")]
     public void Bad_flag_values_are_usage_errors(string flag, string value, string says)
     {
         var (code, _, errors) = Run("--headless", flag, value);

@@ -16,6 +16,9 @@ public sealed class Sprite
     public Vector2 Pivot { get; }
     public float PixelsPerUnit { get; }
 
+    /// <summary>Drawn with smooth (bilinear) filtering instead of sharp pixels: for pictures painted at screen resolution.</summary>
+    public bool Smooth { get; init; }
+
     /// <summary>Opaque slot for the drawing backend (its uploaded texture); the engine never reads it.</summary>
     public object? BackendHandle { get; set; }
 

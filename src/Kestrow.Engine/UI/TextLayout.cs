@@ -18,7 +18,7 @@ public sealed class TextLayout
     public List<TextLine> Lines { get; } = new();
     public float LineHeight { get; private set; }
     public float Height => Lines.Count * LineHeight;
-    public float Width { get; private set; }
+    public float Width { get; internal set; }
 
     /// <param name="scale">Pixels per canvas unit: measuring happens at the pixel size the text is drawn at.</param>
     public static TextLayout Build(IReadOnlyList<TextRun> runs, ITextMeasurer measurer, float fontSize, float scale, float maxWidth, bool wrap)

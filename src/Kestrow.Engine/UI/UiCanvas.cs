@@ -460,8 +460,9 @@ public sealed class UiCanvas
     public UiDrawList BuildDrawList()
     {
         drawList.Clear();
-        foreach (var r in roots.Select((r, i) => (r, i)).OrderBy(t => t.r.SortOrder).ThenBy(t => t.i).Select(t => t.r))
-            Draw(r, 1f);
+        // Back to front is the hit order reversed; the kept list spares a sort allocation every frame.
+        var order = RootsTopFirst();
+        for (int i = order.Count - 1; i >= 0; i--) Draw(order[i], 1f);
         return drawList;
     }
 

@@ -35,12 +35,35 @@ public class UiText : UiElement
         float scale = (canvas?.ScaleFactor ?? 1f) * WorldScale;
         var k = (Text ?? "", FontSize, scale, width, Wrap, RichText, Color, measurer);
         if (layout != null && k == key) return layout;
+        if (layout != null && TryRelabel(k, measurer, scale)) return layout;
         key = k;
         if (RichText) Engine.RichText.Parse(k.Item1, Color, runs);
         else { runs.Clear(); runs.Add(new TextRun(k.Item1, Color)); }
         layout = TextLayout.Build(runs, measurer, FontSize, scale, width, Wrap);
         return layout;
     }
+
+    /// <summary>
+    /// A one-line label that only changed its words (a clock, a counter) keeps its layout and takes the
+    /// new text in place, so redrawing it allocates nothing.
+    /// </summary>
+    private bool TryRelabel((string text, float size, float scale, float width, bool wrap, bool rich, ColorRGBA color, ITextMeasurer? m) k, ITextMeasurer measurer, float scale)
+    {
+        var old = key;
+        if (k.wrap || old.wrap || k.size != old.size || k.scale != old.scale || k.width != old.width || k.rich != old.rich || k.color != old.color || k.m != old.m) return false;
+        if (!Plain(k.text, k.rich) || !Plain(old.text, old.rich)) return false;
+        if (layout!.Lines.Count != 1 || layout.Lines[0].Runs.Count != 1) return false;
+        float w = measurer.Measure(k.text, k.size * scale) / scale;
+        var line = layout.Lines[0];
+        line.Runs[0] = new PlacedRun(k.text, k.color, 0f, w);
+        line.Width = w;
+        layout.Width = w;
+        key = k;
+        return true;
+    }
+
+    private static bool Plain(string text, bool rich) =>
+        text.Length > 0 && text.AsSpan().IndexOfAny('\n', '\r') < 0 && !(rich && text.Contains('<'));
 
     protected internal override bool FitsContent(LayoutAxis axis) => AutoHeight && axis == LayoutAxis.Vertical || base.FitsContent(axis);
 

@@ -198,6 +198,9 @@ public static class Wire
     /// <summary>"score" as the readiness check reads it: absent counts as ready.</summary>
     public static bool IsReady(NetPlayer p) => !(p.CustomProperties.TryGet(Player.Score, out int s) && s == Player.NotReady);
 
+    /// <summary>One int score property of a participant; absent reads 0.</summary>
+    public static int IntOf(NetPlayer p, string key) => IntOr0(p.CustomProperties, key);
+
     private static int IntOr0(PropertyTable t, string key) => t.TryGet(key, out int v) ? v : 0;
 
     /// <summary>A room-wide write with one key.</summary>

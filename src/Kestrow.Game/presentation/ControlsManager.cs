@@ -131,7 +131,7 @@ public sealed class ControlsManager : Component
         cm.moveStick = MakeStick(obj, panel, "MoveStick", settings.moveStick, content, UiElement.Anchors.BottomLeft, new Vec2(170, 170));
         cm.shootStick = MakeStick(obj, panel, "ShootStick", settings.shootStick, content, UiElement.Anchors.BottomRight, new Vec2(-170, 170));
         if (!settings.enableMoveStickJumping)
-            AddButton(panel, "JumpButton", content, content.UI.hud.buttonJump, UiElement.Anchors.BottomRight, new Vec2(-340, 90), () => cm.Jump(true), () => cm.Jump(false));
+            AddButton(panel, "JumpButton", content, content.UI.hud.buttonJump, UiElement.Anchors.BottomRight, new Vec2(-90, 330), () => cm.Jump(true), () => cm.Jump(false));
         AddButton(panel, "ScoreboardButton", content, content.UI.hud.buttonScoreboard, UiElement.Anchors.TopRight, new Vec2(-60, -60), () => cm.ShowScoreBoard(true), () => cm.ShowScoreBoard(false));
         return cm;
     }

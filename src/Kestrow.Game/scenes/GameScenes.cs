@@ -95,16 +95,14 @@ public static class GameScenes
 
         CombatSetup.AddPooler(content);
 
-        var ui = new SceneObject("UIManager").AddComponent<UIManager>();
-        ui.gm = gm;
-        gm.ui = ui;
+        gm.ui = HudLayout.Create(app, gm, content);
 
         gm.controlsManager = ControlsManager.Create(app, content.Controls, content);
-        // Temporary: health, ammo, grenades and clocks as text until the HUD lands.
-        DevOverlay.Create(app, gm);
         if (Autopilot.IsOn(app)) new SceneObject("Autopilot").AddComponent<Autopilot>();
         gm.gameCam = CameraController.Create(content.Camera);
 
         if (QuickPlay.IsOn(app)) new SceneObject("Quick Play").AddComponent<QuickPlayLeaver>();
+        // After the controls, so that a held scoreboard it writes is the one the HUD reads.
+        if (ScreenPose.IsOn(app)) new SceneObject("Screen pose").AddComponent<ScreenPose>();
     }
 }

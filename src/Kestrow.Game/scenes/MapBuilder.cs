@@ -37,15 +37,19 @@ public static class MapBuilder
                 var sr = tile.AddComponent<SpriteRenderer>();
                 sr.Sprite = look;
                 sr.SortingOrder = grid.At(c, r) == TileKind.Backdrop ? -5 : 0;
+                // Walls behind the play stand back from the ground in front of them.
+                if (grid.At(c, r) == TileKind.Backdrop) sr.Color = BackdropPainter.WallTint;
             }
 
+        float groundLuminance = GroundLuminance(map, content);
         for (int i = 0; i < map.background.Count; i++)
         {
-            if (!content.Sprites.TryGetValue(map.background[i], out var look)) continue;
+            if (!content.Sprites.TryGetValue(map.background[i], out var small)) continue;
+            var look = BackdropPainter.Paint(App.Current, small, i, map.background.Count, groundLuminance);
             var layer = new SceneObject("background " + map.background[i], root.Transform);
             layer.Transform.Position = new Vec3(map.boundOffset, 0);
             // Backdrops are small pictures: stretch them evenly to stand a little taller than the play area.
-            float scale = MathF.Max(1f, BackgroundCover * 2f * map.bounds.Y / look.WorldSize.Y);
+            float scale = MathF.Max(1f, BackgroundCover * 2f * map.bounds.Y / small.WorldSize.Y);
             layer.Transform.LocalScale = new Vec3(scale, scale, 1);
             var sr = layer.AddComponent<SpriteRenderer>();
             sr.Sprite = look;
@@ -54,5 +58,15 @@ public static class MapBuilder
             layer.AddComponent<ParallaxLayer>().Factor = 0.9f - 0.6f * i / Math.Max(1, map.background.Count);
         }
         return gameMap;
+    }
+
+    /// <summary>How bright the ground the players stand on reads: its body, top and platform tiles alike.</summary>
+    private static float GroundLuminance(MapData map, GameContent content)
+    {
+        float sum = 0;
+        int n = 0;
+        foreach (var name in new[] { map.ground, map.groundTop, map.platform })
+            if (content.Sprites.TryGetValue(name, out var s)) { sum += BackdropPainter.LuminanceOf(s); n++; }
+        return n == 0 ? 0.2f : sum / n;
     }
 }

@@ -88,6 +88,36 @@ public class LayoutTests
         Assert.Equal(bar.Rect.Center.Y, middle.Rect.Center.Y, 3);
     }
 
+    [Theory]
+    [InlineData("1:54", "1:53", false)]
+    [InlineData("9", "10", false)]
+    [InlineData("Bo killed Cy", "Ana", false)]
+    [InlineData("one", "two\nlines", false)]
+    [InlineData("one", "<color=#ff0000>red</color>", false)]
+    [InlineData("aaaa bbbb cccc", "aaaa bbbb cccc dddd eeee", true)]
+    public void A_changed_label_lays_out_as_a_new_one_would(string before, string after, bool wrap)
+    {
+        var t = new UiHarness();
+        var screen = t.Ui.AddScreen("s");
+        var changed = screen.Add(new UiText(before) { FontSize = 20, Wrap = wrap });
+        changed.Place(UiElement.Anchors.Center, Vector2.Zero, new Vector2(150, 60));
+        var fresh = screen.Add(new UiText(after) { FontSize = 20, Wrap = wrap });
+        fresh.Place(UiElement.Anchors.Center, Vector2.Zero, new Vector2(150, 60));
+        t.Ui.LayoutNow();
+        changed.GetLayout();
+        changed.Text = after;
+
+        var a = changed.GetLayout();
+        var b = fresh.GetLayout();
+        Assert.Equal(b.Width, a.Width, 3);
+        Assert.Equal(b.Lines.Count, a.Lines.Count);
+        for (int i = 0; i < a.Lines.Count; i++)
+        {
+            Assert.Equal(b.Lines[i].Width, a.Lines[i].Width, 3);
+            Assert.Equal(b.Lines[i].Runs, a.Lines[i].Runs);
+        }
+    }
+
     [Fact]
     public void Auto_height_text_wraps_and_grows_its_list_when_narrower()
     {

@@ -65,7 +65,7 @@ public class ControlTests
         Assert.Equal(-1, pc.xInput);
         Assert.True(pc.shooting);
 
-        MatchRig.Gm(ana)!.ui!.isMenuShown = true;
+        MatchRig.In(ana, () => MatchRig.Gm(ana)!.ui!.ShowMenu(true));
         rig.Run(1 / 60.0);
         Assert.Equal(0, pc.xInput);
         ana.Input.SetMouseButton(MouseButton.Left, false);
