@@ -14,6 +14,8 @@ public sealed partial class RoomServer
     private readonly IRoomCatalog _catalog;
     private readonly RedirectTickets _redirects;
     private readonly List<CatalogAnswer> _answers = [];
+    private readonly List<(Session Session, string Room, double Until)> _awaitingRooms = [];
+    private const double AwaitRoomSeconds = 3;
 
     private Refusal? StillPending(Session s) =>
         Fail(ErrorCode.InvalidOperation, $"still waiting for the answer to {s.Pending!.Type}; try again when it has come");
@@ -44,6 +46,23 @@ public sealed partial class RoomServer
             Apply(s, pending, answer);
         }
         _answers.Clear();
+        if (_awaitingRooms.Count > 0) EnterAwaitedRooms();
+    }
+
+    private void EnterAwaitedRooms()
+    {
+        double now = _clock.Now;
+        for (int i = _awaitingRooms.Count - 1; i >= 0; i--)
+        {
+            var (s, name, until) = _awaitingRooms[i];
+            bool there = s.Space!.Rooms.TryGetValue(name, out var room);
+            if (!s.Closed && !there && now < until) continue;
+            _awaitingRooms.RemoveAt(i);
+            if (s.Closed) continue;
+            s.Pending = null;
+            var refusal = there ? EnterTicketed(s, room!) : Fail(ErrorCode.RoomNotFound, $"room '{name}' is no longer on this server");
+            if (refusal is { } x) Refuse(s, MsgType.JoinWithTicket, x.Code, x.Reason, x.Strike);
+        }
     }
 
     private void Apply(Session s, PendingEntry pending, CatalogAnswer answer)
@@ -86,7 +105,20 @@ public sealed partial class RoomServer
         if (s.Pending is not null) return StillPending(s);
         if (!_redirects.TryTake(ticket, out string version, out string name, out string problem)) return Fail(ErrorCode.NotAllowed, problem);
         if (version != s.GameVersion) return Fail(ErrorCode.NotAllowed, "the redirect ticket is for another game version");
-        if (!s.Space!.Rooms.TryGetValue(name, out var room)) return Fail(ErrorCode.RoomNotFound, $"room '{name}' is no longer on this server");
+        if (!s.Space!.Rooms.TryGetValue(name, out var room))
+        {
+            // Sent here for a room this node is making in this very moment (join-random-or-create of
+            // two players at once): give it a little while to appear.
+            s.Pending = new PendingEntry(MsgType.JoinWithTicket, CatalogQuestionKind.Find, null);
+            _awaitingRooms.Add((s, name, _clock.Now + AwaitRoomSeconds));
+            return null;
+        }
+        return EnterTicketed(s, room);
+    }
+
+    private Refusal? EnterTicketed(Session s, Room room)
+    {
+        string name = room.Name;
         if (!room.IsOpen) return Fail(ErrorCode.RoomClosed, $"room '{name}' is closed");
         if (IsFull(room)) return Fail(ErrorCode.RoomFull, $"room '{name}' is full");
         AddMember(room, s);

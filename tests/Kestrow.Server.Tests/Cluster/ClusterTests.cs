@@ -66,6 +66,16 @@ public class ClusterTests(ClusterRig rig) : IClassFixture<ClusterRig>
     }
 
     [Fact]
+    public void Players_who_look_at_the_same_moment_through_different_nodes_share_one_room()
+    {
+        var players = new[] { rig.Connect(0, "Kai"), rig.Connect(1, "Lu"), rig.Connect(2, "Mo") };
+        foreach (var p in players) p.JoinRandomOrCreateRoom(Matchmaking("same-moment"), 3, MatchOptions("same-moment", 3));
+        Until(() => players.All(p => p.InRoom) && players[0].CurrentRoom!.PlayerCount == 3, players);
+        Assert.Single(players.Select(p => p.CurrentRoom!.Name).Distinct());
+        Dispose(players);
+    }
+
+    [Fact]
     public void Join_random_finds_a_room_of_another_node_and_says_no_match_when_there_is_none()
     {
         var a = rig.Connect(1, "Al");
