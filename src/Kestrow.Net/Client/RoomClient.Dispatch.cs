@@ -261,9 +261,10 @@ public sealed partial class RoomClient
         SendPing();
         if (_redirect is { } redirect)
         {
-            // Arrived at the room's node: the join goes on there, and the game sees only its outcome.
-            var w = _outReliable.BeginMessage(MsgType.JoinWithTicket);
+            // Arrived at the room's node: the join (or the create) goes on there, and the game sees only its outcome.
+            var w = _outReliable.BeginMessage(redirect.Create is null ? MsgType.JoinWithTicket : MsgType.CreateWithTicket);
             w.WriteBlock(redirect.Ticket);
+            if (redirect.Create is { } options) WriteCreate(w, redirect.Room, options);
             _outReliable.EndMessage();
             return null;
         }
@@ -298,7 +299,7 @@ public sealed partial class RoomClient
         var code = (ErrorCode)r.ReadByte();
         string text = r.ReadString();
         if (!r.Ok) return null;
-        if (op == MsgType.JoinWithTicket)
+        if (op is MsgType.JoinWithTicket or MsgType.CreateWithTicket)
         {
             if (_redirect is not { } redirect) return null;
             op = redirect.Operation;
@@ -331,11 +332,13 @@ public sealed partial class RoomClient
     private string? HandleRedirect(ref WireReader r)
     {
         var op = (MsgType)r.ReadByte();
+        bool create = r.ReadBool();
         string address = r.ReadString();
         string room = r.ReadName("room name");
         var ticket = r.ReadBlock(512).ToArray();
         r.ExpectEnd();
         if (!r.Ok || _state != ClientState.ConnectingToGameServer || _redirect is not null) return null;
+        if (create && _joinCreates is null) return "a redirect to make a room answered a request that makes none";
         int colon = address.LastIndexOf(':');
         if (_redirectTo is null || colon <= 0 || !int.TryParse(address[(colon + 1)..], out int port) || port is <= 0 or > 65535)
         {
@@ -361,7 +364,7 @@ public sealed partial class RoomClient
         _outReliable.Clear();
         _outUnreliable.Clear();
         _pingsSent = 0;
-        _redirect = new PendingRedirect(op, address, room, ticket);
+        _redirect = new PendingRedirect(op, address, room, ticket, create ? _joinCreates : null);
         _connection = _redirectTo(address[..colon], port);
         Redirected?.Invoke(room, address);
         return null;
@@ -377,7 +380,8 @@ public sealed partial class RoomClient
     }
 
     /// <summary>A join that goes on at another node: what the game asked for and the pass for that node.</summary>
-    private sealed record PendingRedirect(MsgType Operation, string Address, string Room, byte[] Ticket);
+    /// <param name="Create">The room to make there; null to join it.</param>
+    private sealed record PendingRedirect(MsgType Operation, string Address, string Room, byte[] Ticket, RoomOptions? Create);
 
     private PendingRedirect? _redirect;
     private bool _switching;

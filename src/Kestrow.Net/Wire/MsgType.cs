@@ -27,6 +27,8 @@ public enum MsgType : byte
     JoinRandomOrCreate = 24,
     /// <summary>Enter the room a redirect named, with the ticket it carried.</summary>
     JoinWithTicket = 25,
+    /// <summary>Make the room a redirect reserved on this node, with the ticket it carried and the creator's options.</summary>
+    CreateWithTicket = 26,
 
     // server -> client
     Welcome = 64,
@@ -53,6 +55,6 @@ public enum MsgType : byte
     LobbyLeft = 85,
     /// <summary>The user id the session goes by and a ticket the chat service accepts for it.</summary>
     ChatTicket = 90,
-    /// <summary>The room asked for lives on another node: its address, the room and a one-time ticket to enter it.</summary>
+    /// <summary>The room asked for lives (or is to be made) on another node: its address, the room and a one-time ticket for it.</summary>
     Redirect = 91,
 }

@@ -29,7 +29,7 @@ public sealed class ClusterNodeOptions
 /// </summary>
 public sealed class ClusteredCatalog(IGrainFactory grains, ClusterNodeOptions options, ILogger<ClusteredCatalog> log) : IRoomCatalog, IHostedService
 {
-    private sealed record Snapshot(List<RoomRecord> Rooms, int Sessions);
+    private sealed record Snapshot(List<RoomRecord> Rooms);
 
     private sealed class Watched
     {
@@ -62,7 +62,8 @@ public sealed class ClusteredCatalog(IGrainFactory grains, ClusterNodeOptions op
     public void Publish(string version, IReadOnlyList<RoomEntry> rooms, int sessions)
     {
         var w = Watch(version);
-        w.Latest = new Snapshot(rooms.Select(ToRecord).ToList(), sessions);
+        w.Latest = new Snapshot(rooms.Select(ToRecord).ToList());
+        _sessions = sessions;
         w.Dirty = true;
     }
 
@@ -78,6 +79,10 @@ public sealed class ClusteredCatalog(IGrainFactory grains, ClusterNodeOptions op
     }
 
     public IReadOnlyList<RoomEntry> RemoteRooms(string version) => Watch(version).Remote;
+
+    public void ReportLoad(int sessions) => _sessions = sessions;
+
+    private volatile int _sessions;
 
     private Watched Watch(string version) => _versions.GetOrAdd(version, _ => new Watched());
 
@@ -100,7 +105,7 @@ public sealed class ClusteredCatalog(IGrainFactory grains, ClusterNodeOptions op
         try
         {
             var reply = await grains.GetGrain<ILobbyGrain>(q.Version).Ask(question).WaitAsync(options.AskTimeout);
-            answer = new CatalogAnswer(q.Session, q.Kind, (CatalogOutcome)reply.Outcome, q.Version, reply.Room, reply.Address);
+            answer = new CatalogAnswer(q.Session, q.Kind, Enum.Parse<CatalogOutcome>(reply.Outcome.ToString()), q.Version, reply.Room, reply.Address);
         }
         catch (Exception e)
         {
@@ -124,6 +129,8 @@ public sealed class ClusteredCatalog(IGrainFactory grains, ClusterNodeOptions op
         await _stop.CancelAsync();
         if (_loop is not null) await _loop.ConfigureAwait(false);
         // Leaving at once spares the other nodes' players a few seconds of listings that lead nowhere.
+        try { await grains.GetGrain<INodeDirectoryGrain>(0).Leave(NodeId).WaitAsync(TimeSpan.FromSeconds(2), cancellationToken); }
+        catch (Exception e) when (e is not OperationCanceledException) { log.LogDebug("Leaving the node directory: {Error}", e.Message); }
         foreach (var version in _versions.Keys)
         {
             try { await grains.GetGrain<ILobbyGrain>(version).Leave(NodeId).WaitAsync(TimeSpan.FromSeconds(2), cancellationToken); }
@@ -134,6 +141,7 @@ public sealed class ClusteredCatalog(IGrainFactory grains, ClusterNodeOptions op
     private async Task RunAsync(CancellationToken stop)
     {
         var lastBeat = DateTime.MinValue;
+        var nodes = grains.GetGrain<INodeDirectoryGrain>(0);
         using var timer = new PeriodicTimer(options.PublishInterval);
         try
         {
@@ -141,7 +149,15 @@ public sealed class ClusteredCatalog(IGrainFactory grains, ClusterNodeOptions op
             {
                 if (_address.Length == 0) continue;
                 bool beat = DateTime.UtcNow - lastBeat >= options.HeartbeatInterval;
-                if (beat) lastBeat = DateTime.UtcNow;
+                if (beat)
+                {
+                    lastBeat = DateTime.UtcNow;
+                    try { await nodes.Beat(NodeId, _address, _sessions).WaitAsync(options.AskTimeout, stop); }
+                    catch (Exception e) when (e is not OperationCanceledException)
+                    {
+                        log.LogWarning("The cluster's node directory could not be reached: {Error}", e.Message);
+                    }
+                }
                 foreach (var (version, w) in _versions)
                 {
                     try { await SyncAsync(version, w, beat); }
@@ -162,9 +178,9 @@ public sealed class ClusteredCatalog(IGrainFactory grains, ClusterNodeOptions op
         if (w.Dirty || beat)
         {
             w.Dirty = false;
-            var snapshot = w.Latest ?? new Snapshot([], 0);
+            var rooms = w.Latest?.Rooms ?? [];
             // Each call gets its own copy: the grain keeps what it is given.
-            await lobby.Publish(NodeId, _address, snapshot.Rooms.Select(Copy).ToList(), snapshot.Sessions).WaitAsync(options.AskTimeout);
+            await lobby.Publish(NodeId, _address, rooms.Select(Copy).ToList(), _sessions).WaitAsync(options.AskTimeout);
         }
         var view = await lobby.Rooms(w.Incarnation, w.Revision).WaitAsync(options.AskTimeout);
         if (view.Rooms is null) return;

@@ -30,7 +30,7 @@ public sealed class RoomRecord
 
 public enum DirectoryKind : byte { Find, Random, RandomOrCreate, Reserve }
 
-public enum DirectoryOutcome : byte { Elsewhere, Here, NotFound, Closed, Full, NameTaken, NoMatch }
+public enum DirectoryOutcome : byte { Elsewhere, Here, MakeElsewhere, NotFound, Closed, Full, NameTaken, NoMatch }
 
 [GenerateSerializer]
 public sealed class DirectoryQuestion

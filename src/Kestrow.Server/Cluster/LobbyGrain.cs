@@ -14,6 +14,12 @@ public sealed class LobbyOptions
 
     /// <summary>How long a redirected player counts against a room's places before the room's node reports it.</summary>
     public TimeSpan RedirectHold { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// A new room goes to the least loaded node only when the asking node carries this many more
+    /// sessions: a redirect costs the player a few milliseconds, not worth it for a small difference.
+    /// </summary>
+    public int PlacementMargin { get; set; } = 50;
 }
 
 /// <summary>
@@ -83,17 +89,18 @@ public sealed class LobbyGrain(IOptions<LobbyOptions> options, TimeProvider time
         return Task.CompletedTask;
     }
 
-    public Task<DirectoryReply> Ask(DirectoryQuestion q)
+    public async Task<DirectoryReply> Ask(DirectoryQuestion q)
     {
         var now = time.GetUtcNow();
         Sweep(now);
-        return Task.FromResult(q.Kind switch
+        return q.Kind switch
         {
             DirectoryKind.Find => Find(q, now),
             DirectoryKind.Random => Random(q, now) ?? new DirectoryReply { Outcome = DirectoryOutcome.NoMatch },
-            DirectoryKind.RandomOrCreate => Random(q, now) ?? Reserve(q, now),
-            _ => Reserve(q, now),
-        });
+            // The grain takes no other call while it waits for the node loads, so find-or-reserve stays one step.
+            DirectoryKind.RandomOrCreate => Random(q, now) ?? await Reserve(q, now),
+            _ => await Reserve(q, now),
+        };
     }
 
     private DirectoryReply Find(DirectoryQuestion q, DateTimeOffset now)
@@ -120,18 +127,42 @@ public sealed class LobbyGrain(IOptions<LobbyOptions> options, TimeProvider time
         return best is null ? null : Send(best, now);
     }
 
-    private DirectoryReply Reserve(DirectoryQuestion q, DateTimeOffset now)
+    private async Task<DirectoryReply> Reserve(DirectoryQuestion q, DateTimeOffset now)
     {
         var room = q.NewRoom ?? new RoomRecord { Name = q.Name };
         if (AllRooms().Any(r => r.Name == room.Name)) return Reply(DirectoryOutcome.NameTaken, room.Name);
         // A node may ask before its first report has arrived; the question counts as one.
         if (!_nodes.TryGetValue(q.Node, out var node)) _nodes[q.Node] = node = new NodeState { Address = q.Address, LastSeen = now };
-        room.Node = q.Node;
-        room.Address = node.Address;
+        var nodes = GrainFactory.GetGrain<INodeDirectoryGrain>(0);
+        var target = LeastLoaded(q.Node, await nodes.Live());
+        if (target is null)
+        {
+            room.Node = q.Node;
+            room.Address = node.Address;
+        }
+        else
+        {
+            room.Node = target.Node;
+            room.Address = target.Address;
+            // The maker counts against the chosen node at once, so a burst of creates spreads out.
+            await nodes.Placed(target.Node);
+            if (!_nodes.ContainsKey(target.Node)) _nodes[target.Node] = new NodeState { Address = target.Address, LastSeen = now };
+        }
         room.CreatedAt = now.ToUnixTimeMilliseconds();
         _reserved[room.Name] = (room, now + _options.ReservationTimeout);
         _revision++;
-        return Reply(DirectoryOutcome.Here, room.Name);
+        if (target is null) return Reply(DirectoryOutcome.Here, room.Name);
+        return new DirectoryReply { Outcome = DirectoryOutcome.MakeElsewhere, Room = room.Name, Address = room.Address };
+    }
+
+    /// <summary>The least loaded live node, when the asking one carries enough more to be worth a redirect; else null.</summary>
+    private NodeLoad? LeastLoaded(string asking, List<NodeLoad> live)
+    {
+        var self = live.FirstOrDefault(n => n.Node == asking);
+        if (self is null) return null;
+        var best = live.Where(n => n.Address.Length > 0)
+            .OrderBy(n => n.Sessions).ThenBy(n => n.Node, StringComparer.Ordinal).FirstOrDefault();
+        return best is not null && best.Node != asking && self.Sessions - best.Sessions >= _options.PlacementMargin ? best : null;
     }
 
     private DirectoryReply Send(RoomRecord room, DateTimeOffset now)

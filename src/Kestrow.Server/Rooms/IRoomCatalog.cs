@@ -27,6 +27,9 @@ public interface IRoomCatalog
 
     /// <summary>The rooms other nodes hold in this version's lobby, as last heard.</summary>
     IReadOnlyList<RoomEntry> RemoteRooms(string version);
+
+    /// <summary>This node's load (connected sessions), so new rooms go where there is most room.</summary>
+    void ReportLoad(int sessions);
 }
 
 /// <summary>A room as the directory knows it.</summary>
@@ -72,6 +75,8 @@ public enum CatalogOutcome : byte
     Elsewhere,
     /// <summary>The name is this node's to use (a reservation or a create).</summary>
     Here,
+    /// <summary>The new room is to be made on a less loaded node, at <see cref="CatalogAnswer.Address"/>, under the name reserved there.</summary>
+    MakeElsewhere,
     NotFound,
     Closed,
     Full,
@@ -98,4 +103,5 @@ public sealed class SoloCatalog : IRoomCatalog
         throw new InvalidOperationException("a node on its own has nobody to ask");
     public void TakeAnswers(List<CatalogAnswer> into) { }
     public IReadOnlyList<RoomEntry> RemoteRooms(string version) => [];
+    public void ReportLoad(int sessions) { }
 }

@@ -29,7 +29,8 @@ public sealed class RedirectTickets
 
     public TimeSpan Lifetime { get; }
 
-    public byte[] Issue(string version, string room)
+    /// <param name="create">The ticket is for making the room (reserved for it there), not for joining it.</param>
+    public byte[] Issue(string version, string room, bool create = false)
     {
         var w = new WireWriter(96 + (version.Length + room.Length) * 4);
         w.WriteByte(FormatVersion);
@@ -37,6 +38,7 @@ public sealed class RedirectTickets
         w.WriteUInt64((ulong)(_utcNow() + Lifetime).ToUnixTimeSeconds());
         w.WriteString(version);
         w.WriteString(room);
+        w.WriteBool(create);
         Span<byte> mac = stackalloc byte[MacBytes];
         HMACSHA256.HashData(_key, w.WrittenSpan, mac);
         w.WriteBytes(mac);
@@ -44,7 +46,11 @@ public sealed class RedirectTickets
     }
 
     /// <summary>Checks signature, expiry and that the ticket was not used before, and uses it up.</summary>
-    public bool TryTake(ReadOnlySpan<byte> ticket, out string version, out string room, out string problem)
+    public bool TryTake(ReadOnlySpan<byte> ticket, out string version, out string room, out string problem) =>
+        TryTake(ticket, create: false, out version, out room, out problem);
+
+    /// <param name="create">What the ticket must be for: making the room, or joining it.</param>
+    public bool TryTake(ReadOnlySpan<byte> ticket, bool create, out string version, out string room, out string problem)
     {
         version = room = "";
         if (ticket.Length <= MacBytes || ticket.Length > MaxTicketBytes) { problem = "the redirect ticket is not one of ours"; return false; }
@@ -61,8 +67,10 @@ public sealed class RedirectTickets
         long expires = (long)r.ReadUInt64();
         version = r.ReadName("game version");
         room = r.ReadName("room name");
+        bool forCreate = r.ReadBool();
         r.ExpectEnd();
         if (!r.Ok || format != FormatVersion) { problem = "the redirect ticket is not one of ours"; return false; }
+        if (forCreate != create) { problem = forCreate ? "the redirect ticket is for making a room, not joining one" : "the redirect ticket is for joining a room, not making one"; return false; }
         long now = _utcNow().ToUnixTimeSeconds();
         if (now > expires) { problem = "the redirect ticket has expired; look for the room again"; return false; }
         if (now >= _nextSweep)

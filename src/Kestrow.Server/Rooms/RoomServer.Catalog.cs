@@ -33,6 +33,7 @@ public sealed partial class RoomServer
 
     private void TakeCatalogAnswers()
     {
+        _catalog.ReportLoad(_sessions.Count);
         _catalog.TakeAnswers(_answers);
         foreach (var answer in _answers)
         {
@@ -70,7 +71,8 @@ public sealed partial class RoomServer
         string room = answer.Room;
         Refusal? refusal = answer.Outcome switch
         {
-            CatalogOutcome.Elsewhere => Redirect(s, pending.Type, answer),
+            CatalogOutcome.Elsewhere => Redirect(s, pending.Type, answer, create: false),
+            CatalogOutcome.MakeElsewhere when pending.Create is not null => Redirect(s, pending.Type, answer, create: true),
             CatalogOutcome.Here when pending.Create is CreateRequest create => CreateRoom(s, create with { Name = room, Reserved = true }),
             CatalogOutcome.NotFound => Fail(ErrorCode.RoomNotFound, $"no room named '{room}'"),
             CatalogOutcome.Closed => Fail(ErrorCode.RoomClosed, $"room '{room}' is closed"),
@@ -83,17 +85,33 @@ public sealed partial class RoomServer
     }
 
     /// <summary>Sends the client to the node that holds the room, with a ticket that lets it in there once.</summary>
-    private Refusal? Redirect(Session s, MsgType type, CatalogAnswer answer)
+    private Refusal? Redirect(Session s, MsgType type, CatalogAnswer answer, bool create)
     {
         if (s.Room is not null) return Fail(ErrorCode.InvalidOperation, "already in a room; leave it first");
         var w = Begin(MsgType.Redirect);
         w.WriteByte((byte)type);
+        w.WriteBool(create);
         w.WriteString(answer.Address);
         w.WriteString(answer.Room);
-        w.WriteBlock(_redirects.Issue(s.GameVersion, answer.Room));
+        w.WriteBlock(_redirects.Issue(s.GameVersion, answer.Room, create));
         SendTo(s);
-        _log.LogInformation("{Nick}: room {Room} lives at {Address}; redirected", s.NickName, answer.Room, answer.Address);
+        if (create) _log.LogInformation("{Nick}: new room {Room} goes to the less loaded node at {Address}; redirected", s.NickName, answer.Room, answer.Address);
+        else _log.LogInformation("{Nick}: room {Room} lives at {Address}; redirected", s.NickName, answer.Room, answer.Address);
         return null;
+    }
+
+    /// <summary>Makes the room the directory reserved on this node for a player another node sent here.</summary>
+    private Refusal? HandleCreateWithTicket(Session s, ref WireReader r)
+    {
+        var ticket = r.ReadBlock(RedirectTickets.MaxTicketBytes);
+        var request = ReadCreate(ref r);
+        r.ExpectEnd();
+        if (!r.Ok) return Bad(r.Error!);
+        if (s.Room is not null) return Fail(ErrorCode.InvalidOperation, "already in a room; leave it first");
+        if (s.Pending is not null) return StillPending(s);
+        if (!_redirects.TryTake(ticket, create: true, out string version, out string name, out string problem)) return Fail(ErrorCode.NotAllowed, problem);
+        if (version != s.GameVersion) return Fail(ErrorCode.NotAllowed, "the redirect ticket is for another game version");
+        return CreateRoom(s, request with { Name = name, Reserved = true });
     }
 
     private Refusal? HandleJoinWithTicket(Session s, ref WireReader r)

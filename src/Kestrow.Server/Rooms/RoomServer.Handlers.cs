@@ -20,6 +20,7 @@ public sealed partial class RoomServer
             case MsgType.JoinRandom: return HandleJoinRandom(s, ref r);
             case MsgType.JoinRandomOrCreate: return HandleJoinRandomOrCreate(s, ref r);
             case MsgType.JoinWithTicket: return HandleJoinWithTicket(s, ref r);
+            case MsgType.CreateWithTicket: return HandleCreateWithTicket(s, ref r);
             case MsgType.SetNickname: return HandleNickname(s, ref r);
         }
         // A stream sent just before leaving can arrive after the leave on its own channel: drop it quietly.

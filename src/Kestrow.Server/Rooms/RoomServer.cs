@@ -217,7 +217,7 @@ public sealed partial class RoomServer : IServerEndpoint
             if (s.LoggedRejections++ < 5)
                 _log.LogWarning("Rejected {Type} from session {Session} ({Nick}): {Code} {Reason}", type, s.Id, s.NickName, code, reason);
         }
-        if (type is MsgType.CreateRoom or MsgType.JoinRoom or MsgType.JoinRandom or MsgType.JoinRandomOrCreate or MsgType.JoinWithTicket
+        if (type is MsgType.CreateRoom or MsgType.JoinRoom or MsgType.JoinRandom or MsgType.JoinRandomOrCreate or MsgType.JoinWithTicket or MsgType.CreateWithTicket
             or MsgType.JoinLobby or MsgType.LeaveRoom)
         {
             var w = Begin(MsgType.OperationFailed);

@@ -20,6 +20,9 @@ public sealed class ClusterRig : IAsyncLifetime
 
     public InProcessTestCluster Cluster { get; private set; } = null!;
 
+    /// <summary>Sessions by which a node must outweigh the least loaded before its new rooms go there; off unless a test sets it.</summary>
+    public int PlacementMargin { get; init; } = 100_000;
+
     public async Task InitializeAsync()
     {
         var builder = new InProcessTestClusterBuilder(3);
@@ -39,7 +42,11 @@ public sealed class ClusterRig : IAsyncLifetime
                 PublishInterval = TimeSpan.FromMilliseconds(100),
                 HeartbeatInterval = TimeSpan.FromMilliseconds(400),
             });
-            host.Services.Configure<LobbyOptions>(o => o.NodeTimeout = NodeTimeout);
+            host.Services.Configure<LobbyOptions>(o =>
+            {
+                o.NodeTimeout = NodeTimeout;
+                o.PlacementMargin = PlacementMargin;
+            });
             host.Services.AddHostedService<RoomServiceHost>();
         });
         Cluster = builder.Build();
