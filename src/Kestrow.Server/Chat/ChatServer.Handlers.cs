@@ -150,8 +150,11 @@ public sealed partial class ChatServer
         if (c is null)
         {
             if (_channelCount >= _options.MaxChannels) return "the chat server holds too many channels; try again later";
-            space.Channels[name] = c = new ChatChannel(name, _clock.Now);
+            if (_channelsByAddress.AtLimit(s.Address, _options.MaxChannelsPerAddress))
+                return $"{_options.MaxChannelsPerAddress} channels made from your address are still held, the most one address may have; join an existing channel";
+            space.Channels[name] = c = new ChatChannel(name, _clock.Now, s.Address);
             _channelCount++;
+            _channelsByAddress.Add(s.Address);
         }
         var w = Begin(ChatMsg.UserSubscribed);
         w.WriteString(name);

@@ -23,8 +23,11 @@ public sealed partial class ChatServer : IServerEndpoint
     private readonly ILogger _log;
     private readonly Dictionary<int, ChatSession> _sessions = [];
     private readonly Dictionary<string, ChatSpace> _spaces = new(StringComparer.Ordinal);
-    private readonly List<ChatSession> _queued = [];
+    private List<ChatSession> _queued = [];
+    private List<ChatSession> _flushing = [];
     private readonly WireWriter _msg = new(512);
+    private readonly AddressCounts _sessionsByAddress = new();
+    private readonly AddressCounts _channelsByAddress = new();
     private int _nextSession = 1;
     private int _channelCount;
     private double _nextHousekeeping;
@@ -55,6 +58,12 @@ public sealed partial class ChatServer : IServerEndpoint
             link.Close(DisconnectCause.Rejected, "the chat server is full; try again later");
             return id;
         }
+        if (_sessionsByAddress.AtLimit(link.Address, _options.MaxSessionsPerAddress))
+        {
+            link.Close(DisconnectCause.Rejected, AddressCounts.TooManyConnections(_options.MaxSessionsPerAddress));
+            return id;
+        }
+        _sessionsByAddress.Add(link.Address);
         double now = _clock.Now;
         _sessions[id] = new ChatSession(id, link, now)
         {
@@ -75,6 +84,11 @@ public sealed partial class ChatServer : IServerEndpoint
         var r = new WireReader(frame);
         while (!s.Closed && FrameBuilder.Next(ref r, out var message))
         {
+            if (message.Length > WireLimits.MaxMessageBytes)
+            {
+                CloseSession(s, DisconnectCause.ProtocolViolation, WireLimits.MessageTooLong(message.Length));
+                return;
+            }
             var type = (ChatMsg)message[0];
             if (!s.Requests.Take(_clock.Now))
             {
@@ -114,12 +128,22 @@ public sealed partial class ChatServer : IServerEndpoint
                 if (space.Channels.Count == 0 && space.Users.Count == 0) _spaces.Remove(key);
             }
         }
-        foreach (var s in _queued)
+        // Swapped, not walked in place: closing a session that is too far behind tells its channels.
+        (_queued, _flushing) = (_flushing, _queued);
+        foreach (var s in _flushing)
         {
             s.Queued = false;
+            if (s.Closed) continue;
+            if (s.Link.QueuedReliablePackets > _options.MaxQueuedReliablePackets)
+            {
+                s.Out.Clear();
+                CloseSession(s, DisconnectCause.ProtocolViolation,
+                    $"this client is more than {_options.MaxQueuedReliablePackets} packets behind what the server sent it; reconnect");
+                continue;
+            }
             Flush(s);
         }
-        _queued.Clear();
+        _flushing.Clear();
     }
 
     /// <summary>Tells every client the server is going away and closes them.</summary>
@@ -210,7 +234,7 @@ public sealed partial class ChatServer : IServerEndpoint
                 if (list.Count == 0) space.Users.Remove(s.UserId);
             }
         }
-        _sessions.Remove(s.Id);
+        if (_sessions.Remove(s.Id)) _sessionsByAddress.Remove(s.Address);
     }
 
     private void Leave(ChatSpace space, ChatSession s, ChatChannel c)
@@ -231,6 +255,8 @@ public sealed partial class ChatServer : IServerEndpoint
 
     private void DropChannel(ChatSpace space, ChatChannel c)
     {
-        if (space.Channels.Remove(c.Name)) _channelCount--;
+        if (!space.Channels.Remove(c.Name)) return;
+        _channelCount--;
+        _channelsByAddress.Remove(c.CreatorAddress);
     }
 }

@@ -9,6 +9,7 @@ internal sealed class ChatSession(int id, ISessionLink link, double openedAt)
     public readonly int Id = id;
     public readonly ISessionLink Link = link;
     public readonly double OpenedAt = openedAt;
+    public readonly string Address = link.Address;
     public readonly FrameBuilder Out = new(256);
     public readonly List<ChatChannel> Channels = [];
 

@@ -27,6 +27,11 @@ public sealed class ServerSettings
     public double StatsSeconds { get; set; } = 10;
     public int MaxClients { get; set; } = 5000;
 
+    /// <summary>Per network address: connections to each service, rooms made, chat channels made (0 = no limit).</summary>
+    public int MaxClientsPerAddress { get; set; } = 16;
+    public int MaxRoomsPerAddress { get; set; } = 8;
+    public int MaxChatChannelsPerAddress { get; set; } = 32;
+
     /// <summary>Where the server keeps what outlives a run (the chat ticket secret); empty means the user's data folder.</summary>
     public string DataFolder { get; set; } = "";
 

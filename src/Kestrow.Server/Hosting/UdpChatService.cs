@@ -26,7 +26,8 @@ public sealed class UdpChatService : UdpService
 
     private UdpChatService(UdpChatServiceOptions options, ILoggerFactory loggerFactory, ChatServer core)
         : base(loggerFactory.CreateLogger<UdpChatService>(), core, options.BindAddress, options.Port, options.TickInterval,
-            receivePollMs: options.TickInterval.TotalMilliseconds, options.DisconnectTimeoutMs, options.Chat.MaxSessions, statistics: false)
+            receivePollMs: options.TickInterval.TotalMilliseconds, options.DisconnectTimeoutMs, options.Chat.MaxSessions,
+            options.Chat.MaxSessionsPerAddress, statistics: false)
     {
         _options = options;
         _core = core;
@@ -85,7 +86,7 @@ public sealed class UdpChatService : UdpService
         Log.LogInformation("Chat service listening on UDP {Address}:{Port}, application ids {AppIds}",
             _options.BindAddress, Port, string.Join(", ", _options.Chat.AppIds));
 
-    protected override void LogLoopFailed(Exception e) => Log.LogCritical(e, "Chat service loop failed; stopping");
+    protected override void LogLoopFailed(Exception e) => Log.LogError(e, "Chat service loop fault; carrying on");
 
     protected override void LogStopped(string reason) => Log.LogInformation("Chat service stopped: {Reason}", reason);
 

@@ -25,7 +25,7 @@ public sealed class UdpRoomService : UdpService
     private Stopwatch _statsTimer = new();
     private RoomServerStats _lastStats = new();
     private TimeSpan _lastCpu;
-    private long _lastPacketsIn, _lastPacketsOut;
+    private long _lastPacketsIn, _lastPacketsOut, _lastUnreadable;
 
     public UdpRoomService(UdpRoomServiceOptions? options = null, ILoggerFactory? loggerFactory = null)
         : this(options ??= new UdpRoomServiceOptions(), loggerFactory ??= NullLoggerFactory.Instance,
@@ -33,7 +33,7 @@ public sealed class UdpRoomService : UdpService
 
     private UdpRoomService(UdpRoomServiceOptions options, ILoggerFactory loggerFactory, RoomServer core)
         : base(loggerFactory.CreateLogger<UdpRoomService>(), core, options.BindAddress, options.Port, options.TickInterval,
-            ReceivePollMs, options.DisconnectTimeoutMs, options.Rooms.MaxSessions, statistics: true)
+            ReceivePollMs, options.DisconnectTimeoutMs, options.Rooms.MaxSessions, options.Rooms.MaxSessionsPerAddress, statistics: true)
     {
         _options = options;
         _core = core;
@@ -80,7 +80,8 @@ public sealed class UdpRoomService : UdpService
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         long packetsIn = Net.Statistics.PacketsReceived, packetsOut = Net.Statistics.PacketsSent;
         LogStats(_lastStats, stats, _statsTimer.Elapsed.TotalSeconds, (cpu - _lastCpu).TotalSeconds,
-            packetsIn - _lastPacketsIn, packetsOut - _lastPacketsOut);
+            packetsIn - _lastPacketsIn, packetsOut - _lastPacketsOut, UnreadableDatagrams - _lastUnreadable);
+        _lastUnreadable = UnreadableDatagrams;
         LastStats = stats;
         _lastStats = stats;
         _lastCpu = cpu;
@@ -88,21 +89,21 @@ public sealed class UdpRoomService : UdpService
         _statsTimer.Restart();
     }
 
-    private void LogStats(RoomServerStats a, RoomServerStats b, double seconds, double cpuSeconds, long packetsIn, long packetsOut)
+    private void LogStats(RoomServerStats a, RoomServerStats b, double seconds, double cpuSeconds, long packetsIn, long packetsOut, long unreadable)
     {
         Log.LogInformation(
-            "Stats: {Clients} clients, {Rooms} rooms; in {MsgIn:F0} msg/s {BytesIn:F0} B/s {PacketsIn:F0} datagrams/s; out {MsgOut:F0} msg/s {BytesOut:F0} B/s {Frames:F0} frames/s {PacketsOut:F0} datagrams/s; rejected {Rejected}; cpu {Cpu:F1}%",
+            "Stats: {Clients} clients, {Rooms} rooms; in {MsgIn:F0} msg/s {BytesIn:F0} B/s {PacketsIn:F0} datagrams/s; out {MsgOut:F0} msg/s {BytesOut:F0} B/s {Frames:F0} frames/s {PacketsOut:F0} datagrams/s; rejected {Rejected}; unreadable datagrams {Unreadable}; cpu {Cpu:F1}%",
             b.Sessions, b.Rooms,
             (b.MessagesIn - a.MessagesIn) / seconds, (b.BytesIn - a.BytesIn) / seconds, packetsIn / seconds,
             (b.MessagesOut - a.MessagesOut) / seconds, (b.BytesOut - a.BytesOut) / seconds,
-            (b.FramesOut - a.FramesOut) / seconds, packetsOut / seconds, b.Rejected - a.Rejected,
+            (b.FramesOut - a.FramesOut) / seconds, packetsOut / seconds, b.Rejected - a.Rejected, unreadable,
             100 * cpuSeconds / seconds);
     }
 
     protected override void LogListening() =>
         Log.LogInformation("Room service listening on UDP {Address}:{Port}, region {Region}", _options.BindAddress, Port, _options.Rooms.Region);
 
-    protected override void LogLoopFailed(Exception e) => Log.LogCritical(e, "Room service loop failed; stopping");
+    protected override void LogLoopFailed(Exception e) => Log.LogError(e, "Room service loop fault; carrying on");
 
     protected override void LogStopped(string reason) => Log.LogInformation("Room service stopped: {Reason}", reason);
 

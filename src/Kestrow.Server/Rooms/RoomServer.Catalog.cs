@@ -153,12 +153,8 @@ public sealed partial class RoomServer
         _catalog.Publish(space.Version, entries, _sessions.Count);
     }
 
-    private List<RoomEntry> RemoteListed(VersionSpace space, int room)
-    {
-        if (room <= 0) return [];
-        return _catalog.RemoteRooms(space.Version).Where(e => e.IsVisible && !space.Rooms.ContainsKey(e.Name))
-            .OrderBy(e => e.CreatedAt).Take(room).ToList();
-    }
+    private IEnumerable<RoomEntry> RemoteListed(VersionSpace space) =>
+        _catalog.RemoteRooms(space.Version).Where(e => e.IsVisible && !space.Rooms.ContainsKey(e.Name)).OrderBy(e => e.CreatedAt);
 
     private int Capacity(int maxPlayers) => maxPlayers == 0 ? _options.MaxPlayersPerRoom : Math.Min(maxPlayers, _options.MaxPlayersPerRoom);
 

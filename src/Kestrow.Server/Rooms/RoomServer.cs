@@ -20,15 +20,19 @@ public sealed partial class RoomServer : IServerEndpoint
     private readonly ILogger _log;
     private readonly Dictionary<int, Session> _sessions = [];
     private readonly Dictionary<string, VersionSpace> _spaces = new(StringComparer.Ordinal);
-    private readonly List<Session> _queued = [];
+    private List<Session> _queued = [];
+    private List<Session> _flushing = [];
     private readonly WireWriter _msg = new(512);
     private readonly RoomServerStats _stats = new();
+    private readonly AddressCounts _sessionsByAddress = new();
+    private readonly AddressCounts _roomsByAddress = new();
     private int _nextSession = 1;
     private double _nextHousekeeping;
 
     public RoomServer(RoomServerOptions? options = null, IClock? clock = null, ILogger? logger = null)
     {
         _options = options ?? new RoomServerOptions();
+        _options.Validate();
         _clock = clock ?? SystemClock.Instance;
         _log = logger ?? NullLogger.Instance;
         ChatTickets = _options.ChatTickets ?? ChatTickets.WithNewSecret();
@@ -50,6 +54,8 @@ public sealed partial class RoomServer : IServerEndpoint
         {
             _stats.Sessions = _sessions.Count;
             _stats.Rooms = _spaces.Values.Sum(s => s.Rooms.Count);
+            _stats.HeldBytes = _spaces.Values.Sum(s => s.Bytes);
+            _stats.GameVersions = _spaces.Count;
             return _stats.Snapshot();
         }
     }
@@ -64,6 +70,12 @@ public sealed partial class RoomServer : IServerEndpoint
             link.Close(DisconnectCause.Rejected, "the server is full; try again later");
             return id;
         }
+        if (_sessionsByAddress.AtLimit(link.Address, _options.MaxSessionsPerAddress))
+        {
+            link.Close(DisconnectCause.Rejected, AddressCounts.TooManyConnections(_options.MaxSessionsPerAddress));
+            return id;
+        }
+        _sessionsByAddress.Add(link.Address);
         _sessions[id] = new Session(id, link, _clock.Now)
         {
             Messages = new TokenBucket(_options.MessagesPerSecond, _options.MessageBurst, _clock.Now),
@@ -86,6 +98,11 @@ public sealed partial class RoomServer : IServerEndpoint
             while (!s.Closed && FrameBuilder.Next(ref r, out var message))
             {
                 _stats.MessagesIn++;
+                if (message.Length > WireLimits.MaxMessageBytes)
+                {
+                    CloseSession(s, DisconnectCause.ProtocolViolation, WireLimits.MessageTooLong(message.Length));
+                    return;
+                }
                 if (!TakeToken(s)) continue;
                 var type = (MsgType)message[0];
                 if (channel == NetChannel.Unreliable && type is not (MsgType.Stream or MsgType.Ping))
@@ -138,15 +155,66 @@ public sealed partial class RoomServer : IServerEndpoint
             foreach (var key in _spaces.Where(p => p.Value.Rooms.Count == 0 && p.Value.Lobby.Count == 0).Select(p => p.Key).ToList())
                 if (!_sessions.Values.Any(x => x.Space?.Version == key)) _spaces.Remove(key);
         }
-        foreach (var s in _queued) Flush(s);
-        _queued.Clear();
+        // Swapped, not walked in place: closing a session whose send faults may queue more.
+        (_queued, _flushing) = (_flushing, _queued);
+        foreach (var s in _flushing)
+        {
+            try
+            {
+                if (!TooFarBehind(s)) Flush(s);
+            }
+            catch (Exception e)
+            {
+                Faulted(s, e, "its frames could not be sent");
+            }
+        }
+        _flushing.Clear();
     }
 
-    /// <summary>Tells every client the server is going away and closes them.</summary>
+    /// <summary>Tells every client the server is going away and closes them; one that cannot be told is still closed.</summary>
     public void Shutdown(string reason)
     {
         foreach (var s in _sessions.Values.ToList())
-            CloseSession(s, DisconnectCause.ServerShutdown, reason);
+        {
+            try
+            {
+                CloseSession(s, DisconnectCause.ServerShutdown, reason);
+            }
+            catch (Exception e)
+            {
+                _log.LogError(e, "Session {Session} could not be told of the shutdown", s.Id);
+                s.Closed = true;
+                _sessions.Remove(s.Id);
+            }
+        }
+    }
+
+    /// <summary>Closes a session that has left too much unacknowledged: what the server holds for it must stay bounded.</summary>
+    private bool TooFarBehind(Session s)
+    {
+        if (s.Closed || s.Link.QueuedReliablePackets <= _options.MaxQueuedReliablePackets) return false;
+        s.Reliable.Clear();
+        s.Unreliable.Clear();
+        CloseSession(s, DisconnectCause.ProtocolViolation,
+            $"this client is more than {_options.MaxQueuedReliablePackets} packets behind what the server sent it; reconnect");
+        return true;
+    }
+
+    /// <summary>A fault in one session's share of the tick closes that session, not the service.</summary>
+    private void Faulted(Session s, Exception e, string what)
+    {
+        _log.LogError(e, "Session {Session} ({Nick}): {What}; closing the session", s.Id, s.NickName, what);
+        try
+        {
+            s.Reliable.Clear();
+            s.Unreliable.Clear();
+            CloseSession(s, DisconnectCause.ProtocolViolation, "the server could not send to this client; reconnect");
+        }
+        catch (Exception again)
+        {
+            _log.LogError(again, "Session {Session} could not be closed cleanly; forgetting it", s.Id);
+            RemoveSession(s);
+        }
     }
 
     // ---- sending ----------------------------------------------------------------------------
@@ -164,7 +232,15 @@ public sealed partial class RoomServer : IServerEndpoint
     {
         if (s.Closed) return;
         var frame = channel == NetChannel.Reliable ? s.Reliable : s.Unreliable;
-        int limit = channel == NetChannel.Reliable ? ReliableFlushBytes : WireLimits.MaxUnreliableFrameBytes;
+        int limit = channel == NetChannel.Reliable ? ReliableFlushBytes : s.Link.MaxUnreliableFrame;
+        if (2 + message.Length > (channel == NetChannel.Reliable ? 2 + WireLimits.MaxFramedMessageBytes : limit))
+        {
+            // Handlers bound what they build, so this is a fault of ours; the message is lost, not the service.
+            _stats.Dropped++;
+            _log.LogError("A {Type} message of {Bytes} bytes does not fit the {Channel} channel to session {Session}; dropped",
+                (MsgType)message[0], message.Length, channel, s.Id);
+            return;
+        }
         if (!frame.IsEmpty && frame.Length + 2 + message.Length > limit)
         {
             Send(s, frame, channel);
@@ -188,6 +264,7 @@ public sealed partial class RoomServer : IServerEndpoint
     {
         s.Queued = false;
         if (s.Closed) return;
+
         if (!s.Reliable.IsEmpty) Send(s, s.Reliable, NetChannel.Reliable);
         if (!s.Unreliable.IsEmpty) Send(s, s.Unreliable, NetChannel.Unreliable);
     }
@@ -270,6 +347,6 @@ public sealed partial class RoomServer : IServerEndpoint
         if (s.Space is { } space && space.Lobby.Remove(s)) { }
         s.Crypto?.Dispose();
         s.Crypto = null;
-        _sessions.Remove(s.Id);
+        if (_sessions.Remove(s.Id)) _sessionsByAddress.Remove(s.Address);
     }
 }

@@ -10,6 +10,7 @@ internal sealed class Session(int id, ISessionLink link, double openedAt)
     public readonly int Id = id;
     public readonly ISessionLink Link = link;
     public readonly double OpenedAt = openedAt;
+    public readonly string Address = link.Address;
     public readonly FrameBuilder Reliable = new(256);
     public readonly FrameBuilder Unreliable = new(256);
 
