@@ -18,9 +18,11 @@ var serverPid = new Option<int?>("--server-pid") { Description = "process id of 
 var entry = new Option<int?>("--entry-rounds") { Description = "instead of a load: time N rounds of create, join-random and (with --other) a join through a redirect" };
 var other = new Option<string?>("--other") { Description = "HOST:PORT of another node of the same cluster, for --entry-rounds" };
 
+var roomPrefix = new Option<string>("--room-prefix") { Description = "start of the room names (give each load on one cluster its own)", DefaultValueFactory = _ => "load" };
+
 var root = new RootCommand("Loads a room server with simulated players and prints one JSON line of results.")
 {
-    server, clients, rooms, seconds, warmup, streamRate, rpcRate, propRate, threads, naive, serverPid, entry, other,
+    server, clients, rooms, seconds, warmup, streamRate, rpcRate, propRate, threads, naive, serverPid, entry, other, roomPrefix,
 };
 
 root.SetAction(parse =>
@@ -32,6 +34,7 @@ root.SetAction(parse =>
         Console.Error.WriteLine($"--server must be HOST:PORT, not '{target}'");
         return 2;
     }
+    RoomLoadClient.RoomPrefix = parse.GetValue(roomPrefix)!;
     if (parse.GetValue(entry) is int entryRounds)
     {
         string? otherHost = null;

@@ -45,7 +45,14 @@ public static class ClusterHosting
                 o.ServiceId = "kestrow";
             });
         });
+        if (s.ClusterPlacementMargin < 0) throw new InvalidOperationException("ClusterPlacementMargin must be 0 or more");
+        if (s.ClusterNodeTimeoutSeconds is < 1 or > 300) throw new InvalidOperationException("ClusterNodeTimeoutSeconds must be 1-300");
         builder.Services.AddKestrowNode(new ClusterNodeOptions());
+        builder.Services.Configure<LobbyOptions>(o =>
+        {
+            o.PlacementMargin = s.ClusterPlacementMargin;
+            o.NodeTimeout = TimeSpan.FromSeconds(s.ClusterNodeTimeoutSeconds);
+        });
     }
 
     /// <summary>The clustered room directory of one node, for a host whose silo is configured already.</summary>

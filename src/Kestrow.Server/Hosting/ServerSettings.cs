@@ -67,6 +67,12 @@ public sealed class ServerSettings
     /// <summary>TCP port the nodes of a cluster talk to each other on.</summary>
     public int SiloPort { get; set; } = 11111;
 
+    /// <summary>A new room goes to the least loaded node once the asking node has this many more players (0: always the least loaded).</summary>
+    public int ClusterPlacementMargin { get; set; } = 50;
+
+    /// <summary>Seconds without a heartbeat after which a node counts as dead and its rooms leave the lobby.</summary>
+    public double ClusterNodeTimeoutSeconds { get; set; } = 5;
+
     /// <summary>With "localhost" membership: the silo port of the node the others join through.</summary>
     public int ClusterPrimaryPort { get; set; } = 11111;
 
