@@ -20,7 +20,7 @@ trap cleanup EXIT
 export KESTROW_CHATTICKETSECRET="ci-cluster-secret-$base-$RANDOM$RANDOM"
 for i in 0 1 2; do
   KESTROW_CLUSTERPRIMARYPORT=$((base + 10)) timeout --kill-after=10 300 dotnet "$server" \
-    --port $((base + i)) --chat-port $((base + 3 + i)) --bind 127.0.0.1 \
+    --port $((base + i)) --chat-port $((base + 3 + i)) --http-port 0 --bind 127.0.0.1 \
     --cluster localhost --cluster-id "ci-$base" --silo-port $((base + 10 + i)) \
     --data-folder "$out/node$i" >"$out/node$i.log" 2>&1 &
   pids+=($!)
@@ -30,6 +30,10 @@ for i in 0 1 2; do
     sleep 0.5
   done
   grep -q "Room service listening" "$out/node$i.log" || { echo "cluster-match: node $i did not start:" >&2; tail -n 30 "$out/node$i.log" >&2; exit 1; }
+done
+sleep 1
+for i in 0 1 2; do
+  kill -0 "${pids[$i]}" 2>/dev/null || { echo "cluster-match: node $i stopped after it started:" >&2; tail -n 30 "$out/node$i.log" >&2; exit 1; }
 done
 echo "cluster-match: three nodes listen on UDP $base-$((base + 2))"
 

@@ -30,7 +30,7 @@ for nodes in 1 2 3; do
   base=$((20000 + RANDOM % 20000))
   pids=()
   for ((i = 0; i < nodes; i++)); do
-    KESTROW_CLUSTERPRIMARYPORT=$((base + 10)) dotnet "$server" --port $((base + i)) --chat-port $((base + 5 + i)) \
+    KESTROW_CLUSTERPRIMARYPORT=$((base + 10)) dotnet "$server" --port $((base + i)) --chat-port $((base + 5 + i)) --http-port 0 \
       --bind 127.0.0.1 --cluster localhost --cluster-id "load-$base" --silo-port $((base + 10 + i)) \
       --data-folder "$log/n$nodes-$i" >"$log/n$nodes-$i.log" 2>&1 &
     pids+=($!)

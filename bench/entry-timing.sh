@@ -20,7 +20,7 @@ cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null; done; wait 2>/dev/n
 trap cleanup EXIT
 start() { # index, extra args...
   local i=$1; shift
-  dotnet "$server" --port $((base + i)) --chat-port $((base + 5 + i)) --bind 127.0.0.1 \
+  dotnet "$server" --port $((base + i)) --chat-port $((base + 5 + i)) --http-port 0 --bind 127.0.0.1 \
     --data-folder "$log/node$i" "$@" >"$log/node$i.log" 2>&1 &
   pids+=($!)
   for _ in $(seq 1 120); do grep -q "Room service listening" "$log/node$i.log" && return 0; sleep 0.5; done

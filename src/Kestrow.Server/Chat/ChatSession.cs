@@ -16,6 +16,9 @@ internal sealed class ChatSession(int id, ISessionLink link, double openedAt)
     public bool SaidHello;
     public bool Closed;
     public bool Queued;
+
+    /// <summary>When the first message now waiting in <see cref="Out"/> was queued.</summary>
+    public double QueuedAt;
     public string UserId = "";
     /// <summary>The room session the ticket was issued to.</summary>
     public ulong Holder;

@@ -24,6 +24,7 @@ public sealed class ChatServiceHost(IOptions<ServerSettings> settings, ILoggerFa
         {
             BindAddress = bind,
             Port = s.ChatPort,
+            TickBudget = s.TickBudget(),
             Chat = new ChatServerOptions
             {
                 AppIds = appIds,

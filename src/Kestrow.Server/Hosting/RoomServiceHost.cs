@@ -20,6 +20,7 @@ public sealed class RoomServiceHost(IOptions<ServerSettings> settings, ILoggerFa
             Port = s.Port,
             TickInterval = TimeSpan.FromMilliseconds(s.TickMilliseconds),
             StatsInterval = TimeSpan.FromSeconds(Math.Max(0, s.StatsSeconds)),
+            TickBudget = s.TickBudget(),
             Rooms = new RoomServerOptions
             {
                 Region = s.Region,

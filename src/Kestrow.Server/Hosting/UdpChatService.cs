@@ -25,9 +25,9 @@ public sealed class UdpChatService : UdpService
             new ChatServer(options.Chat, SystemClock.Instance, loggerFactory.CreateLogger<ChatServer>())) { }
 
     private UdpChatService(UdpChatServiceOptions options, ILoggerFactory loggerFactory, ChatServer core)
-        : base(loggerFactory.CreateLogger<UdpChatService>(), core, options.BindAddress, options.Port, options.TickInterval,
+        : base(loggerFactory.CreateLogger<UdpChatService>(), core, core.Metrics, options.BindAddress, options.Port, options.TickInterval,
             receivePollMs: options.TickInterval.TotalMilliseconds, options.DisconnectTimeoutMs, options.Chat.MaxSessions,
-            options.Chat.MaxSessionsPerAddress, statistics: false)
+            options.Chat.MaxSessionsPerAddress, options.TickBudget.TotalMilliseconds)
     {
         _options = options;
         _core = core;
@@ -42,7 +42,8 @@ public sealed class UdpChatService : UdpService
 
     protected override string Title => "chat";
     protected override string ThreadName => "kestrow-chat";
-    protected override string FullReason => "the chat server is full; try again later";
+    protected override string FullReason => ChatServer.ServerFullReason;
+    protected override string BusyReason => "The chat server is full: it is too busy to take more players right now; try again later";
 
     protected override string CannotListen(IPAddress address, int port) =>
         $"cannot listen for chat on UDP {address}:{port}; is another server using it? Pick another chat port.";

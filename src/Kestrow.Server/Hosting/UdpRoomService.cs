@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using Kestrow.Net;
 using Kestrow.Net.Transport;
 using Kestrow.Net.Wire;
+using Kestrow.Server.Monitoring;
 using Kestrow.Server.Rooms;
 using LiteNetLib;
 using Microsoft.Extensions.Logging;
@@ -32,8 +33,8 @@ public sealed class UdpRoomService : UdpService
             new RoomServer(options.Rooms, SystemClock.Instance, loggerFactory.CreateLogger<RoomServer>())) { }
 
     private UdpRoomService(UdpRoomServiceOptions options, ILoggerFactory loggerFactory, RoomServer core)
-        : base(loggerFactory.CreateLogger<UdpRoomService>(), core, options.BindAddress, options.Port, options.TickInterval,
-            ReceivePollMs, options.DisconnectTimeoutMs, options.Rooms.MaxSessions, options.Rooms.MaxSessionsPerAddress, statistics: true)
+        : base(loggerFactory.CreateLogger<UdpRoomService>(), core, core.Metrics, options.BindAddress, options.Port, options.TickInterval,
+            ReceivePollMs, options.DisconnectTimeoutMs, options.Rooms.MaxSessions, options.Rooms.MaxSessionsPerAddress, options.TickBudget.TotalMilliseconds)
     {
         _options = options;
         _core = core;
@@ -46,7 +47,8 @@ public sealed class UdpRoomService : UdpService
 
     protected override string Title => "room";
     protected override string ThreadName => "kestrow-rooms";
-    protected override string FullReason => "the server is full; try again later";
+    protected override string FullReason => RoomServer.ServerFullReason;
+    protected override string BusyReason => "The server is full: it is too busy to take more players right now; try again later";
 
     protected override string CannotListen(IPAddress address, int port) =>
         $"cannot listen on UDP {address}:{port}; is another server using it? Pick another port.";
@@ -54,6 +56,8 @@ public sealed class UdpRoomService : UdpService
     protected override void Tick() => _core.Tick();
 
     protected override void Shutdown(string reason) => _core.Shutdown(reason);
+
+    protected override IReadOnlyList<RoomSummary> DescribeRooms() => _core.DescribeRooms();
 
     protected override void Receive(NetPeer peer, int session, NetPacketReader reader, byte channelNumber)
     {

@@ -25,6 +25,8 @@ internal sealed class Room(VersionSpace space, string name, long createdOrder)
     public int MasterActor;
     public string Scene = "";
 
+    /// <summary>Server clock reading when the room was made.</summary>
+    public double CreatedAt;
     /// <summary>The network address of the session that created it, for the per-address room limit.</summary>
     public string CreatorAddress = "";
 

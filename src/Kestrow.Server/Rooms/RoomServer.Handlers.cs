@@ -82,9 +82,9 @@ public sealed partial class RoomServer
         w.WriteDouble(_clock.Now);
         frame.EndMessage();
         s.Link.Send(frame.Span, NetChannel.Unreliable);
-        _stats.BytesOut += frame.Length;
-        _stats.FramesOut++;
-        _stats.MessagesOut++;
+        _metrics.BytesOut += frame.Length;
+        _metrics.FramesOut++;
+        _metrics.MessagesOut++;
         return null;
     }
 
@@ -305,6 +305,7 @@ public sealed partial class RoomServer
             IsOpen = request.Open,
             CleanupOnLeave = request.Cleanup,
             LobbyKeys = request.Keys,
+            CreatedAt = _clock.Now,
             PropertyBytes = propertyBytes,
             LobbyKeyBytes = lobbyKeyBytes,
             CreatorAddress = s.Address,
@@ -312,6 +313,7 @@ public sealed partial class RoomServer
         _roomsByAddress.Add(s.Address);
         room.Properties.Merge(props);
         space.Rooms[name] = room;
+        _metrics.Groups++;
         space.Bytes += room.StateBytes;
         _log.LogInformation("Room {Room} created by {Nick} (version {Version}, max {Max})", name, s.NickName, space.Version, maxPlayers);
         AddMember(room, s);
@@ -479,6 +481,7 @@ public sealed partial class RoomServer
         if (room.Members.Count == 0)
         {
             room.Space.Rooms.Remove(room.Name);
+            _metrics.Groups--;
             room.Space.Bytes -= room.StateBytes + room.Cache.Bytes;
             _roomsByAddress.Remove(room.CreatorAddress);
             LobbyChanged(room);

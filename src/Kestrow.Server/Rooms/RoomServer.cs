@@ -1,6 +1,7 @@
 using Kestrow.Net;
 using Kestrow.Net.Transport;
 using Kestrow.Net.Wire;
+using Kestrow.Server.Monitoring;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -23,22 +24,27 @@ public sealed partial class RoomServer : IServerEndpoint
     private List<Session> _queued = [];
     private List<Session> _flushing = [];
     private readonly WireWriter _msg = new(512);
-    private readonly RoomServerStats _stats = new();
+    private readonly ServiceMetrics _metrics;
     private readonly AddressCounts _sessionsByAddress = new();
     private readonly AddressCounts _roomsByAddress = new();
+    private long _dropped;
     private int _nextSession = 1;
     private double _nextHousekeeping;
 
-    public RoomServer(RoomServerOptions? options = null, IClock? clock = null, ILogger? logger = null)
+    public RoomServer(RoomServerOptions? options = null, IClock? clock = null, ILogger? logger = null, ServiceMetrics? metrics = null)
     {
         _options = options ?? new RoomServerOptions();
         _options.Validate();
         _clock = clock ?? SystemClock.Instance;
         _log = logger ?? NullLogger.Instance;
+        _metrics = metrics ?? new ServiceMetrics(ServiceMetrics.RoomMeterName, "kestrow.rooms", "rooms");
         ChatTickets = _options.ChatTickets ?? ChatTickets.WithNewSecret();
         _catalog = _options.Catalog ?? SoloCatalog.Instance;
         _redirects = new RedirectTickets(ChatTickets.DeriveKey("kestrow room redirect"));
     }
+
+    /// <summary>The service's instruments; the core keeps their totals.</summary>
+    public ServiceMetrics Metrics => _metrics;
 
     public RoomServerOptions Options => _options;
 
@@ -50,28 +56,55 @@ public sealed partial class RoomServer : IServerEndpoint
 
     public RoomServerStats Stats
     {
-        get
+        get => new()
         {
-            _stats.Sessions = _sessions.Count;
-            _stats.Rooms = _spaces.Values.Sum(s => s.Rooms.Count);
-            _stats.HeldBytes = _spaces.Values.Sum(s => s.Bytes);
-            _stats.GameVersions = _spaces.Count;
-            return _stats.Snapshot();
-        }
+            MessagesIn = _metrics.MessagesIn,
+            MessagesOut = _metrics.MessagesOut,
+            BytesIn = _metrics.BytesIn,
+            BytesOut = _metrics.BytesOut,
+            FramesOut = _metrics.FramesOut,
+            Rejected = _metrics.Rejected,
+            Sessions = _sessions.Count,
+            Rooms = _metrics.Groups,
+            Dropped = _dropped,
+            HeldBytes = _spaces.Values.Sum(s => s.Bytes),
+            GameVersions = _spaces.Count,
+        };
+    }
+
+    /// <summary>The rooms of every game version, oldest first, at most <paramref name="limit"/>.</summary>
+    public List<RoomSummary> DescribeRooms(int limit = 200)
+    {
+        double now = _clock.Now;
+        var list = new List<RoomSummary>();
+        foreach (var space in _spaces.Values)
+            foreach (var room in space.Rooms.Values)
+            {
+                string master = room.Members.TryGetValue(room.MasterActor, out var m) ? m.Session.NickName : "";
+                list.Add(new RoomSummary(room.Name, space.Version, room.Members.Count, room.MaxPlayers, master, now - room.CreatedAt, room.IsOpen));
+            }
+        list.Sort((a, b) => b.AgeSeconds.CompareTo(a.AgeSeconds));
+        if (list.Count > limit) list.RemoveRange(limit, list.Count - limit);
+        return list;
     }
 
     // ---- transport side ---------------------------------------------------------------------
+
+    /// <summary>What a client is told when it finds the server at its client limit; the game shows it as it is.</summary>
+    public const string ServerFullReason = "The server is full; try again later";
 
     public int OnOpen(ISessionLink link)
     {
         int id = _nextSession++;
         if (_sessions.Count >= _options.MaxSessions)
         {
-            link.Close(DisconnectCause.Rejected, "the server is full; try again later");
+            _metrics.Refused(ServiceMetrics.ServerFull);
+            link.Close(DisconnectCause.Rejected, ServerFullReason);
             return id;
         }
         if (_sessionsByAddress.AtLimit(link.Address, _options.MaxSessionsPerAddress))
         {
+            _metrics.Refused(ServiceMetrics.AddressLimit);
             link.Close(DisconnectCause.Rejected, AddressCounts.TooManyConnections(_options.MaxSessionsPerAddress));
             return id;
         }
@@ -80,13 +113,14 @@ public sealed partial class RoomServer : IServerEndpoint
         {
             Messages = new TokenBucket(_options.MessagesPerSecond, _options.MessageBurst, _clock.Now),
         };
+        _metrics.Clients = _sessions.Count;
         return id;
     }
 
     public void OnReceive(int sessionId, ReadOnlySpan<byte> frame, NetChannel channel)
     {
         if (!_sessions.TryGetValue(sessionId, out var s) || s.Closed) return;
-        _stats.BytesIn += frame.Length;
+        _metrics.BytesIn += frame.Length;
         if (frame.Length > WireLimits.MaxFrameBytes)
         {
             CloseSession(s, DisconnectCause.ProtocolViolation, $"frame of {frame.Length} bytes exceeds {WireLimits.MaxFrameBytes}");
@@ -97,7 +131,7 @@ public sealed partial class RoomServer : IServerEndpoint
         {
             while (!s.Closed && FrameBuilder.Next(ref r, out var message))
             {
-                _stats.MessagesIn++;
+                _metrics.MessagesIn++;
                 if (message.Length > WireLimits.MaxMessageBytes)
                 {
                     CloseSession(s, DisconnectCause.ProtocolViolation, WireLimits.MessageTooLong(message.Length));
@@ -161,6 +195,7 @@ public sealed partial class RoomServer : IServerEndpoint
         {
             try
             {
+                if (s.Queued) _metrics.RecordRelayDelay((now - s.QueuedAt) * 1000);
                 if (!TooFarBehind(s)) Flush(s);
             }
             catch (Exception e)
@@ -236,7 +271,7 @@ public sealed partial class RoomServer : IServerEndpoint
         if (2 + message.Length > (channel == NetChannel.Reliable ? 2 + WireLimits.MaxFramedMessageBytes : limit))
         {
             // Handlers bound what they build, so this is a fault of ours; the message is lost, not the service.
-            _stats.Dropped++;
+            _dropped++;
             _log.LogError("A {Type} message of {Bytes} bytes does not fit the {Channel} channel to session {Session}; dropped",
                 (MsgType)message[0], message.Length, channel, s.Id);
             return;
@@ -246,10 +281,11 @@ public sealed partial class RoomServer : IServerEndpoint
             Send(s, frame, channel);
         }
         frame.Append(message);
-        _stats.MessagesOut++;
+        _metrics.MessagesOut++;
         if (!s.Queued)
         {
             s.Queued = true;
+            s.QueuedAt = _clock.Now;
             _queued.Add(s);
         }
     }
@@ -272,8 +308,8 @@ public sealed partial class RoomServer : IServerEndpoint
     private void Send(Session s, FrameBuilder frame, NetChannel channel)
     {
         s.Link.Send(frame.Span, channel);
-        _stats.BytesOut += frame.Length;
-        _stats.FramesOut++;
+        _metrics.BytesOut += frame.Length;
+        _metrics.FramesOut++;
         frame.Clear();
     }
 
@@ -288,9 +324,10 @@ public sealed partial class RoomServer : IServerEndpoint
 
     private void Refuse(Session s, MsgType type, ErrorCode code, string reason, bool strike)
     {
+        _metrics.Refused(ReasonNames<ErrorCode>.Of(code));
         if (strike)
         {
-            _stats.Rejected++;
+            _metrics.Rejected++;
             if (s.LoggedRejections++ < 5)
                 _log.LogWarning("Rejected {Type} from session {Session} ({Nick}): {Code} {Reason}", type, s.Id, s.NickName, code, reason);
         }
@@ -348,5 +385,6 @@ public sealed partial class RoomServer : IServerEndpoint
         s.Crypto?.Dispose();
         s.Crypto = null;
         if (_sessions.Remove(s.Id)) _sessionsByAddress.Remove(s.Address);
+        _metrics.Clients = _sessions.Count;
     }
 }

@@ -17,6 +17,9 @@ internal sealed class Session(int id, ISessionLink link, double openedAt)
     public bool SaidHello;
     public bool Closed;
     public bool Queued;
+
+    /// <summary>When the first message now waiting in this session's frames was queued.</summary>
+    public double QueuedAt;
     public string GameVersion = "";
     public string NickName = "";
     public SessionCrypto? Crypto;

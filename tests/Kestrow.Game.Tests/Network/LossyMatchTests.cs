@@ -133,6 +133,7 @@ public class LossyMatchTests
         else m.Rig.Run(8);
         var stayed = m.Stayed;
         foreach (var app in stayed) NetMatch.HandsOff(app);
+        Player.CharacterRig.HoldBots(m.Rig);
 
         string? apart = null;
         var compared = new List<PlayerController>();
