@@ -366,6 +366,8 @@ public sealed partial class RoomClient
         _pingsSent = 0;
         _redirect = new PendingRedirect(op, address, room, ticket, create ? _joinCreates : null);
         _connection = _redirectTo(address[..colon], port);
+        ServerHost = address[..colon];
+        ServerPort = port;
         Redirected?.Invoke(room, address);
         return null;
     }

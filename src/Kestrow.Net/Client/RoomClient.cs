@@ -119,8 +119,18 @@ public sealed partial class RoomClient : IConnectionEvents, IDisposable
     // ---- connecting -------------------------------------------------------------------------
 
     /// <summary>Connects over UDP; progress and failure arrive as notices from <see cref="Service"/>.</summary>
-    public bool ConnectUdp(string host, int port, string gameVersion) =>
-        _state == ClientState.Disconnected && Connect(new UdpClientConnection(host, port), gameVersion, (h, p) => new UdpClientConnection(h, p));
+    public bool ConnectUdp(string host, int port, string gameVersion)
+    {
+        if (_state != ClientState.Disconnected || !Connect(new UdpClientConnection(host, port), gameVersion, (h, p) => new UdpClientConnection(h, p)))
+            return false;
+        ServerHost = host;
+        ServerPort = port;
+        return true;
+    }
+
+    /// <summary>The node this client talks to over UDP (it changes when a redirect is followed); empty over other transports.</summary>
+    public string ServerHost { get; private set; } = "";
+    public int ServerPort { get; private set; }
 
     /// <summary>
     /// Connects over a given transport, e.g. an in-memory one. <paramref name="redirectTo"/> opens a
@@ -137,6 +147,8 @@ public sealed partial class RoomClient : IConnectionEvents, IDisposable
         if (!Names.IsValid(gameVersion))
             throw new ArgumentException("the game version must be 1-64 printable characters", nameof(gameVersion));
         GameVersion = gameVersion;
+        ServerHost = "";
+        ServerPort = 0;
         _redirectTo = redirectTo;
         _redirect = null;
         _connection = connection;

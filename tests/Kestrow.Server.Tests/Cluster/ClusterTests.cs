@@ -36,6 +36,8 @@ public class ClusterTests(ClusterRig rig) : IClassFixture<ClusterRig>
         Until(() => b.InRoom && a.CurrentRoom!.PlayerCount == 2, a, b);
 
         Assert.Equal($"127.0.0.1:{rig.RoomPort(0)}", redirectedTo);
+        // Where it talks now, which is where the game's chat goes to find the room's channel.
+        Assert.Equal(("127.0.0.1", rig.RoomPort(0)), (b.ServerHost, b.ServerPort));
         Assert.Equal(1, joined);
         Assert.Equal(["Ben"], entered);
         Assert.Equal("across", b.CurrentRoom!.Name);
