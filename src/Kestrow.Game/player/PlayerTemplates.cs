@@ -41,6 +41,9 @@ public static class PlayerTemplates
         var mc = root.AddComponent<MovementController>();
         mc.groundCheckerRadius = t.groundCheckerRadius;
         mc.groundCheckerOffset = t.groundCheckerOffset;
+        mc.coyoteTime = t.coyoteTime;
+        mc.jumpBufferTime = t.jumpBufferTime;
+        mc.jumpReleaseCut = t.jumpReleaseCut;
         mc.rg = rg;
 
         var pc = root.AddComponent<PlayerController>();

@@ -137,7 +137,8 @@ public class LossyMatchTests
 
         string? apart = null;
         var compared = new List<PlayerController>();
-        m.Rig.Host.RunUntil(() => (apart = Apart(stayed, out compared)) is null, (int)(5 / m.Rig.Host.FrameSeconds));
+        // Fighting bots may have left few alive when play stops: the dead respawn, and are compared too.
+        m.Rig.Host.RunUntil(() => (apart = Apart(stayed, out compared)) is null && compared.Count >= 2, (int)(10 / m.Rig.Host.FrameSeconds));
         Assert.True(apart is null, apart);
         Assert.True(compared.Count >= 2, $"only {compared.Count} living characters to compare");
         // After a master change the bots' characters are run and streamed by the new master.
