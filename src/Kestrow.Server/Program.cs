@@ -92,6 +92,12 @@ root.SetAction(async (parse, cancellation) =>
         Console.Error.WriteLine($"kestrow-server: {e.Message}");
         return 1;
     }
+    catch (Exception e) when (settings.Cluster.Length > 0)
+    {
+        // Typically the membership store cannot be reached; the host has logged the details.
+        Console.Error.WriteLine($"kestrow-server: cannot join the cluster: {e.Message} Check --cluster-redis and that the store is reachable.");
+        return 1;
+    }
 });
 
 return await root.Parse(args).InvokeAsync();

@@ -22,6 +22,8 @@ public static class ClusterHosting
             throw new InvalidOperationException($"--cluster '{s.Cluster}' is not a membership provider; use redis or localhost");
         if (s.ClusterId.Trim().Length == 0) throw new InvalidOperationException("--cluster-id must not be empty");
         ServerSettings.CheckPort(s.SiloPort, "--silo-port");
+        if (membership == "redis" && s.ClusterRedis.Trim().Length == 0)
+            throw new InvalidOperationException("--cluster redis needs the membership store: set ClusterRedis (--cluster-redis HOST:PORT)");
         var advertised = ResolveAddress(s.AdvertisedHost());
         if (s.ChatTicketSecret.Length == 0)
             Console.Error.WriteLine("kestrow-server: warning: in a cluster every node must sign with the same ChatTicketSecret; " +
@@ -30,8 +32,6 @@ public static class ClusterHosting
         {
             if (membership == "redis")
             {
-                if (s.ClusterRedis.Trim().Length == 0)
-                    throw new InvalidOperationException("--cluster redis needs the membership store: set ClusterRedis (--cluster-redis HOST:PORT)");
                 silo.UseRedisClustering(s.ClusterRedis);
                 silo.ConfigureEndpoints(advertised, s.SiloPort, 0, listenOnAnyHostAddress: true);
             }
