@@ -14,6 +14,7 @@ public sealed partial class RoomServer
     private readonly IRoomCatalog _catalog;
     private readonly RedirectTickets _redirects;
     private readonly List<CatalogAnswer> _answers = [];
+    private System.Diagnostics.Metrics.Counter<long>? _redirectCount;
     private readonly List<(Session Session, string Room, double Until)> _awaitingRooms = [];
     private const double AwaitRoomSeconds = 3;
 
@@ -95,6 +96,9 @@ public sealed partial class RoomServer
         w.WriteString(answer.Room);
         w.WriteBlock(_redirects.Issue(s.GameVersion, answer.Room, create));
         SendTo(s);
+        _redirectCount ??= _metrics.Meter.CreateCounter<long>("kestrow.rooms.redirects", "{redirect}",
+            "Players sent to the node that holds their room, or is to make it (kind: join or create)");
+        _redirectCount.Add(1, new KeyValuePair<string, object?>("kind", create ? "create" : "join"));
         if (create) _log.LogInformation("{Nick}: new room {Room} goes to the less loaded node at {Address}; redirected", s.NickName, answer.Room, answer.Address);
         else _log.LogInformation("{Nick}: room {Room} lives at {Address}; redirected", s.NickName, answer.Room, answer.Address);
         return null;
