@@ -129,6 +129,7 @@ public sealed partial class RoomServer
         if (version != s.GameVersion) return Fail(ErrorCode.NotAllowed, "the redirect ticket is for another game version");
         if (!s.Space!.Rooms.TryGetValue(name, out var room))
         {
+            if (!_catalog.SpansNodes) return Fail(ErrorCode.RoomNotFound, $"room '{name}' is no longer on this server");
             // Sent here for a room this node is making in this very moment (join-random-or-create of
             // two players at once): give it a little while to appear.
             s.Pending = new PendingEntry(MsgType.JoinWithTicket, CatalogQuestionKind.Find, null);
