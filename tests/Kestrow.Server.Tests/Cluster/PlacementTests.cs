@@ -28,7 +28,9 @@ public class PlacementTests : IAsyncLifetime
         }, [maker, .. idle]);
         string? movedTo = null;
         maker.Redirected += (_, address) => movedTo = address;
-        var options = new RoomOptions { MaxPlayers = 4, CustomProperties = { ["mode"] = "placed" }, LobbyProperties = ["mode"] };
+        var rules = new WritePolicy();
+        rules.RoomKeys["rankings"] = WriteRule.MasterOnly;
+        var options = new RoomOptions { MaxPlayers = 4, CustomProperties = { ["mode"] = "placed" }, LobbyProperties = ["mode"], WritePolicy = rules };
         if (matchmaking) maker.JoinRandomOrCreateRoom(new PropertyTable { ["mode"] = "placed" }, 4, options);
         else maker.CreateRoom("placed-by-name", options);
         Until(() => maker.InRoom, [maker, .. idle]);
@@ -49,6 +51,14 @@ public class PlacementTests : IAsyncLifetime
             return seeker.InRoom;
         }, [maker, seeker, .. idle]);
         Assert.Equal(maker.CurrentRoom.Name, seeker.CurrentRoom!.Name);
+
+        // The room was made with its maker's write rules, though another node made it.
+        var refused = new List<ErrorCode>();
+        seeker.ErrorReceived += (code, _) => refused.Add(code);
+        seeker.SetRoomProperties(new PropertyTable { ["rankings"] = new[] { "Seeker" } });
+        Until(() => refused.Count > 0, [maker, seeker, .. idle]);
+        Assert.Equal([ErrorCode.NotAllowed], refused);
+        Assert.False(maker.CurrentRoom.CustomProperties.ContainsKey("rankings"));
         foreach (var c in idle.Append(maker).Append(seeker)) c.Dispose();
     }
 }
