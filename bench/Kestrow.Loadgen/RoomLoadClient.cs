@@ -45,7 +45,10 @@ internal sealed class RoomLoadClient : LoadClient
     public override long BytesSent => _connection.BytesSent;
     public override long BytesReceived => _connection.BytesReceived;
 
-    public string RoomName => $"load-{Room}";
+    /// <summary>Room names start with this; loads on several nodes of one cluster need one each, as names span the cluster.</summary>
+    public static string RoomPrefix = "load";
+
+    public string RoomName => $"{RoomPrefix}-{Room}";
 
     public void EnterRoom(bool create, int maxPlayers)
     {
