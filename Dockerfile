@@ -6,7 +6,7 @@
 FROM mcr.microsoft.com/dotnet/sdk:10.0 AS build
 WORKDIR /src
 # The server needs only these projects; copying them alone keeps the build cache useful.
-COPY Directory.Build.props README.md ./
+COPY Directory.Build.props Directory.Packages.props README.md ./
 COPY src/Kestrow.Net/ src/Kestrow.Net/
 COPY src/Kestrow.Server/ src/Kestrow.Server/
 RUN dotnet publish src/Kestrow.Server/Kestrow.Server.csproj -c Release -o /app --no-self-contained

@@ -26,7 +26,7 @@ ci_start() {
   app=src/Kestrow.App
   local built="$app/bin/Debug/net10.0/kestrow.dll"
   run=(dotnet run --project "$app")
-  if [ -f "$built" ] && [ -z "$(find src content Directory.Build.props -newer "$built" \
+  if [ -f "$built" ] && [ -z "$(find src content Directory.Build.props Directory.Packages.props -newer "$built" \
         -not -path '*/bin/*' -not -path '*/obj/*' -type f -print -quit 2>/dev/null)" ]; then
     run+=(--no-build)
   fi
