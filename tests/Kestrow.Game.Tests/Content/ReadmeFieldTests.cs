@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
 namespace Kestrow.Content.Tests;
 
 /// <summary>
@@ -44,6 +47,41 @@ public class ReadmeFieldTests
             .Select(f => $"{f.r.Name}.{f.Name}")
             .ToList();
         Assert.True(missing.Count == 0, $"content/README.md ({start}) does not name: {string.Join(", ", missing)}");
+    }
+
+    /// <summary>A default written right after a field's name, as in <c>`spread` [0]</c>.</summary>
+    private static readonly Regex ShownDefault = new(@"`(\w+)` \[([^\]\[]*)\]", RegexOptions.CultureInvariant);
+
+    [Theory]
+    [MemberData(nameof(Sections))]
+    public void Defaults_shown_in_the_readme_are_the_records_defaults(string start, Type[] records)
+    {
+        string section = Section(start);
+        var wrong = new List<string>();
+        foreach (Match m in ShownDefault.Matches(section))
+        {
+            // Where two records of one section share a name (melee and grenade damage), one of them must agree.
+            var compared = records
+                .Select(r => (r, field: RecordBinder.Fields(r).FirstOrDefault(p => p.Name == m.Groups[1].Value)))
+                .Where(x => x.field is not null)
+                .Select(x => (x.r, x.field, shown: Parse(m.Groups[2].Value, x.field!.PropertyType), actual: x.field!.GetValue(Activator.CreateInstance(x.r, nonPublic: true))))
+                .Where(x => x.shown is not null)
+                .ToList();
+            if (compared.Count > 0 && !compared.Any(x => Equals(x.shown, x.actual)))
+                wrong.AddRange(compared.Select(x => $"{x.r.Name}.{x.field!.Name}: the README says {m.Groups[2].Value}, the record {x.actual}"));
+        }
+        Assert.True(wrong.Count == 0, $"content/README.md ({start}): {string.Join("; ", wrong)}");
+    }
+
+    /// <summary>A shown default as a value of the field's type; null when it is not one a test can compare (a list, a colour, words).</summary>
+    private static object? Parse(string text, Type type)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        if (type == typeof(int)) return int.TryParse(text, NumberStyles.Integer, inv, out int i) ? i : null;
+        if (type == typeof(float)) return float.TryParse(text, NumberStyles.Float, inv, out float f) ? f : null;
+        if (type == typeof(bool)) return bool.TryParse(text, out bool b) ? b : null;
+        if (type == typeof(string) && text.Length >= 2 && text[0] == '"' && text[^1] == '"') return text[1..^1];
+        return null;
     }
 
     [Fact]
