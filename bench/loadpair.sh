@@ -62,6 +62,7 @@ measure() {
 }
 
 for ((i = 1; i <= repeat; i++)); do
-  KESTROW_TickMilliseconds=$tick measure room-service 15055 dotnet "$server" --port 15055 --bind 127.0.0.1 || exit 1
+  # Every load client comes from this machine's address: the per-address limits are off for the run.
+  KESTROW_TickMilliseconds=$tick KESTROW_MaxClientsPerAddress=0 KESTROW_MaxRoomsPerAddress=0 measure room-service 15055 dotnet "$server" --port 15055 --bind 127.0.0.1 || exit 1
   measure naive-relay 15060 dotnet "$relay" --port 15060 || exit 1
 done

@@ -30,6 +30,8 @@ public sealed class CommandLine
     public Option<bool> CheckContent { get; } = new("--check-content") { Description = "Load and check every content file, print what is wrong (or a summary) and exit." };
     public Option<string?> Pose { get; } = new("--pose") { Description = "Find a match and play until the match screen shows STATE (waiting, countdown, fight, dead, scoreboard, pause, gameover), save --screenshot and exit.", HelpName = "STATE" };
     public Option<double?> MeasureHud { get; } = new("--measure-hud") { Description = "Find a match and time SECONDS of uncapped frames with the HUD shown and as many with it hidden, print both rates and exit.", HelpName = "SECONDS" };
+    public Option<bool> Timings { get; } = new("--timings") { Description = "Print how long the program took to the first menu frame, and each load from the menu into a match." };
+    public Option<string?> MenuScreen { get; } = new("--screen") { Description = "Open a menu screen at start (for screenshots): " + string.Join(", ", Kestrow.MenuScreenRequest.Screens) + ".", HelpName = "NAME" };
     public Option<string?> ContentSheet { get; } = new("--content-sheet") { Description = "Draw every colour, sprite, animation and map of the content into one PNG at PATH and exit.", HelpName = "PATH" };
 
     public CommandLine()
@@ -37,12 +39,17 @@ public sealed class CommandLine
         Frames.Validators.Add(r => { if (r.GetValueOrDefault<long?>() is < 1) r.AddError("--frames must be at least 1."); });
         Width.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 320 or > 16384) r.AddError("--width must be between 320 and 16384."); });
         Height.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 240 or > 16384) r.AddError("--height must be between 240 and 16384."); });
+        MenuScreen.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } s && !Kestrow.MenuScreenRequest.Screens.Contains(s))
+                r.AddError($"--screen {s}: no such screen; use one of {string.Join(", ", Kestrow.MenuScreenRequest.Screens)}.");
+        });
         Matches.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 1) r.AddError("--matches must be at least 1."); });
         Server.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is { } s && !ServerAddress.TryParse(s, out _, out _, out var why)) r.AddError($"--server {s}: {why}");
         });
-        foreach (var o in new Option[] { Frames, Screenshot, Headless, Width, Height, Fullscreen, Stress, CheckImage, QuickPlay, Server, EventsLog, Set, Matches, Autopilot, CheckContent, ContentSheet, Pose, MeasureHud })
+        foreach (var o in new Option[] { Frames, Screenshot, Headless, Width, Height, Fullscreen, Stress, CheckImage, QuickPlay, Server, EventsLog, Set, Matches, Autopilot, CheckContent, ContentSheet, Pose, MeasureHud, Timings, MenuScreen })
             Root.Options.Add(o);
         Root.Validators.Add(r =>
         {
@@ -98,6 +105,8 @@ public sealed class CommandLine
             ContentSheet = result.GetValue(ContentSheet),
             Pose = result.GetValue(Pose),
             MeasureHud = result.GetValue(MeasureHud),
+            Timings = result.GetValue(Timings),
+            MenuScreen = result.GetValue(MenuScreen),
         }, result, 0);
     }
 }

@@ -32,4 +32,8 @@ public sealed class LaunchOptions
     /// <summary>Time this many seconds of frames of a match with the HUD shown and as many hidden, print the rates and exit.</summary>
     public double? MeasureHud { get; set; }
     public string? ContentSheet { get; set; }
+    /// <summary>Print start-up and scene-load times.</summary>
+    public bool Timings { get; set; }
+    /// <summary>A menu screen to open at start.</summary>
+    public string? MenuScreen { get; set; }
 }

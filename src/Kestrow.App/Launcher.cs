@@ -29,6 +29,7 @@ public sealed class Launcher
 
     public int Run(LaunchOptions o)
     {
+        var timings = o.Timings ? new StartupTimings(Out) : null;
         if (o.CheckImage != null) return CheckImage(o.CheckImage);
 
         bool game = FirstScreen is null && !o.Stress;
@@ -54,6 +55,7 @@ public sealed class Launcher
         GameSession.OpenPreferences(app, FilePreferences.DefaultPath());
 
         using var session = content is null ? null : GameSession.Start(app, content, o, Error);
+        if (o.MenuScreen is { } screen) app.SetState(new MenuScreenRequest(screen));
         if (content is not null && session is null) return 1;
 
         IPlatformBackend backend;
@@ -64,11 +66,18 @@ public sealed class Launcher
         using (backend)
         {
             var host = new RealtimeHost(app, backend);
+            if (timings != null && content != null)
+            {
+                timings.GameScene = content.Connector.gameSceneName;
+                var before = host.BeforeFrame;
+                host.BeforeFrame = () => { before?.Invoke(); timings.BeforeFrame(app); };
+            }
             var clock = new Stopwatch();
             const long warmUp = 30;
             bool posed = false;
             host.AfterFrame = frame =>
             {
+                timings?.AfterFrame(app);
                 if (frame == warmUp) clock.Start();
                 if (session is not null && PoseFinished(app, window, o, ref posed)) app.QuitRequested = true;
                 // The shot is taken while the last frame draws, before it is shown.

@@ -45,16 +45,17 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         this.app = app;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
-        RL.SetConfigFlags(flags);
+        // No vsync: the backend paces frames itself, polling the devices while it waits (see Render), which a
+        // swap that blocks until the display's refresh would not allow.
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened. Is a display available? (Use --headless to run without one.)");
         open = true;
         RL.SetWindowMinSize(480, 270);
         // Escape belongs to the game (its menu), not to closing the window.
         RL.SetExitKey(KeyboardKey.Null);
-        if (options.Fullscreen) RL.ToggleBorderlessWindowed();
+        app.Fullscreen |= options.Fullscreen;
+        ApplyFullscreen(app);
         fonts = new RaylibFonts(app.Log);
         app.Ui.TextMeasurer = fonts;
         world = new RaylibWorldRenderer(textures);
@@ -67,9 +68,19 @@ public sealed class RaylibBackend : IPlatformBackend
     public void PollInput(App app)
     {
         if (!open) return;
-        if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
+        if (input.WasPressed(Key.F11)) app.Fullscreen = !app.Fullscreen;
+        ApplyFullscreen(app);
         input.Poll(app);
         ApplyFrameRate(app);
+    }
+
+    private bool fullscreen;
+
+    private void ApplyFullscreen(App app)
+    {
+        if (app.Fullscreen == fullscreen) return;
+        fullscreen = app.Fullscreen;
+        RL.ToggleBorderlessWindowed();
     }
 
     private void ApplyFrameRate(App app)
@@ -83,7 +94,32 @@ public sealed class RaylibBackend : IPlatformBackend
             int refresh = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
             fps = refresh > 0 ? refresh : 60;
         }
-        RL.SetTargetFPS(fps);
+        framePeriod = fps > 0 ? 1.0 / fps : 0;
+        // raylib's own wait would sleep through the devices; Render waits instead.
+        RL.SetTargetFPS(0);
+    }
+
+    private double framePeriod;
+    private readonly System.Diagnostics.Stopwatch pace = System.Diagnostics.Stopwatch.StartNew();
+    private double nextFrameAt;
+
+    /// <summary>Until the next frame is due, polls the devices about every millisecond so no short press is lost.</summary>
+    private void WaitForNextFrame()
+    {
+        input.Sample();
+        if (framePeriod <= 0) return;
+        double now = pace.Elapsed.TotalSeconds;
+        nextFrameAt += framePeriod;
+        // Running late by more than a frame: start the schedule again from now rather than rush to catch up.
+        if (nextFrameAt < now - framePeriod) nextFrameAt = now;
+        while (pace.Elapsed.TotalSeconds < nextFrameAt)
+        {
+            double left = nextFrameAt - pace.Elapsed.TotalSeconds;
+            if (left > 0.0015) Thread.Sleep(1);
+            else Thread.SpinWait(50);
+            RL.PollInputEvents();
+            input.Sample();
+        }
     }
 
     /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/> (a directory is created as needed).</summary>
@@ -104,6 +140,7 @@ public sealed class RaylibBackend : IPlatformBackend
         ui!.Draw(app.Ui.BuildDrawList());
         if (screenshotPath != null) SaveScreenshot(app, screenshotPath);
         RL.EndDrawing();
+        WaitForNextFrame();
     }
 
     private void SaveScreenshot(App app, string path)

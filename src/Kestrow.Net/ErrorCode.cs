@@ -18,4 +18,6 @@ public enum ErrorCode : byte
     TooLarge = 11,
     NotInRoom = 12,
     ServerFull = 13,
+    /// <summary>The sender's network address holds as many as one address may (rooms, channels).</summary>
+    AddressLimit = 14,
 }

@@ -11,6 +11,7 @@ var chatAppIds = new Option<string?>("--chat-app-ids")
 {
     Description = "chat application ids the chat service accepts, comma-separated (default kestrow-lobby; empty turns chat off)",
 };
+var httpPort = new Option<int?>("--http-port") { Description = "TCP port of the dashboard, /metrics and /healthz (default 5080; 0 turns HTTP off)" };
 var bind = new Option<string?>("--bind") { Description = "address to listen on (default 0.0.0.0; 127.0.0.1 for this machine only)" };
 var region = new Option<string?>("--region") { Description = "region short name shown to players (default local)" };
 var dataFolder = new Option<string?>("--data-folder")
@@ -20,7 +21,7 @@ var dataFolder = new Option<string?>("--data-folder")
 
 var root = new RootCommand("Kestrow server: the room service and the chat service. Settings also come from appsettings.json and KESTROW_* environment variables (e.g. KESTROW_PORT).")
 {
-    port, chatPort, chatAppIds, bind, region, dataFolder,
+    port, chatPort, chatAppIds, httpPort, bind, region, dataFolder,
 };
 
 root.SetAction(async (parse, cancellation) =>
@@ -28,6 +29,7 @@ root.SetAction(async (parse, cancellation) =>
     var overrides = new Dictionary<string, string?>();
     if (parse.GetValue(port) is int p) overrides["Port"] = p.ToString(System.Globalization.CultureInfo.InvariantCulture);
     if (parse.GetValue(chatPort) is int cp) overrides["ChatPort"] = cp.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    if (parse.GetValue(httpPort) is int hp) overrides["HttpPort"] = hp.ToString(System.Globalization.CultureInfo.InvariantCulture);
     if (parse.GetValue(chatAppIds) is string ids) overrides["ChatAppIds"] = ids;
     if (parse.GetValue(bind) is string b) overrides["Bind"] = b;
     if (parse.GetValue(region) is string r) overrides["Region"] = r;
@@ -40,14 +42,18 @@ root.SetAction(async (parse, cancellation) =>
     });
     builder.Configuration.AddEnvironmentVariables("KESTROW_");
     builder.Configuration.AddInMemoryCollection(overrides);
-    builder.Logging.AddSimpleConsole(o =>
-    {
-        o.SingleLine = true;
-        o.TimestampFormat = "HH:mm:ss ";
-    });
+    // The console format comes from Logging:Console (appsettings.json: simple, one line a record);
+    // KESTROW_Logging__Console__FormatterName=json switches it to JSON for log collectors.
+    builder.Logging.ClearProviders();
+    builder.Logging.AddConsole();
     builder.Services.Configure<ServerSettings>(builder.Configuration);
-    builder.Services.AddHostedService<RoomServiceHost>();
-    builder.Services.AddHostedService<ChatServiceHost>();
+    // Hosted services start in this order: the HTTP side needs the services it reports on.
+    builder.Services.AddSingleton<RoomServiceHost>();
+    builder.Services.AddSingleton<ChatServiceHost>();
+    builder.Services.AddSingleton<MonitorHttpHost>();
+    builder.Services.AddHostedService(sp => sp.GetRequiredService<RoomServiceHost>());
+    builder.Services.AddHostedService(sp => sp.GetRequiredService<ChatServiceHost>());
+    builder.Services.AddHostedService(sp => sp.GetRequiredService<MonitorHttpHost>());
 
     using var host = builder.Build();
     try

@@ -33,6 +33,7 @@ public class LauncherTests
     [InlineData("--pose", "dead", "give it --screenshot")]
     [InlineData("--measure-hud", "0", "between 1 and 600")]
     [InlineData("--measure-hud", "5", "drop --headless")]
+    [InlineData("--screen", "lobby", "no such screen; use one of home, characters")]
     public void Bad_flag_values_are_usage_errors(string flag, string value, string says)
     {
         var (code, _, errors) = Run("--headless", flag, value);

@@ -1,6 +1,8 @@
 using Kestrow.Net;
+using Kestrow.Net.Chat;
 using Kestrow.Net.Transport;
 using Kestrow.Net.Wire;
+using Kestrow.Server.Chat;
 using Kestrow.Server.Rooms;
 
 namespace Kestrow.Server.Tests;
@@ -17,9 +19,18 @@ public class FaultContainmentTests
     private sealed class Link : ISessionLink
     {
         public int FramesSent;
+        public bool Throws;
+        public int Queued;
+        public int QueuedReliablePackets => Queued;
         public DisconnectCause? ClosedWith;
         public string Reason = "";
-        public void Send(ReadOnlySpan<byte> frame, NetChannel channel) => FramesSent++;
+
+        public void Send(ReadOnlySpan<byte> frame, NetChannel channel)
+        {
+            if (Throws) throw new InvalidOperationException("send fault");
+            FramesSent++;
+        }
+
         public void Close(DisconnectCause cause, string reason) => (ClosedWith, Reason) = (cause, reason);
     }
 
@@ -51,7 +62,65 @@ public class FaultContainmentTests
         Assert.Null(good.ClosedWith);
         Assert.Equal(1, server.Stats.Sessions);
     }
+
+    [Fact]
+    public void A_send_that_faults_during_the_tick_or_the_shutdown_closes_only_that_session()
+    {
+        var server = new RoomServer(clock: new FaultyClock { Time = 1 });
+        var (bad, good) = (new Link(), new Link());
+        int badId = server.OnOpen(bad), goodId = server.OnOpen(good);
+        server.OnReceive(badId, Frame(MsgType.JoinLobby), NetChannel.Reliable); // queues an error for the tick
+        server.OnReceive(goodId, Frame(MsgType.JoinLobby), NetChannel.Reliable);
+        bad.Throws = true;
+
+        server.Tick(); // must not throw
+
+        Assert.Equal(DisconnectCause.ProtocolViolation, bad.ClosedWith);
+        Assert.Null(good.ClosedWith);
+        Assert.True(good.FramesSent > 0);
+        Assert.Equal(1, server.Stats.Sessions);
+
+        good.Throws = true;
+        server.OnReceive(goodId, Frame(MsgType.JoinLobby), NetChannel.Reliable);
+        server.Shutdown("the server is shutting down"); // must not throw either
+        Assert.Equal(0, server.Stats.Sessions);
+    }
+
+    /// <summary>Both services bound what they hold for one client.</summary>
+    public static TheoryData<string> Services => new() { "rooms", "chat" };
+
+    [Theory, MemberData(nameof(Services))]
+    public void A_client_that_falls_too_far_behind_is_closed_and_the_others_are_served(string service)
+    {
+        var clock = new FaultyClock { Time = 1 };
+        IServerEndpoint server;
+        Action tick;
+        byte[] asks;
+        if (service == "rooms")
+        {
+            var rooms = new RoomServer(new RoomServerOptions { MaxQueuedReliablePackets = 100 }, clock);
+            (server, tick, asks) = (rooms, rooms.Tick, Frame(MsgType.JoinLobby));
+        }
+        else
+        {
+            var chat = new ChatServer(new ChatServerOptions { MaxQueuedReliablePackets = 100 }, clock);
+            // Anything before the hello is refused with a reason.
+            var frame = new FrameBuilder();
+            frame.Append([(byte)ChatMsg.Subscribe]);
+            (server, tick, asks) = (chat, chat.Tick, frame.Span.ToArray());
+        }
+        var (slow, good) = (new Link { Queued = 101 }, new Link());
+        foreach (int id in new[] { server.OnOpen(slow), server.OnOpen(good) }) server.OnReceive(id, asks, NetChannel.Reliable);
+        tick();
+
+        Assert.Equal(DisconnectCause.ProtocolViolation, slow.ClosedWith);
+        Assert.Contains("behind", slow.Reason);
+        Assert.Equal(0, slow.FramesSent);
+        Assert.Null(good.ClosedWith);
+        Assert.True(good.FramesSent > 0);
+    }
 }
+
 
 public class ClientCloseRaceTests
 {

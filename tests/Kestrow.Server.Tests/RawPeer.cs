@@ -10,7 +10,7 @@ internal sealed class RawPeer : RawConnection<MsgType>
 {
     private readonly Rig _rig;
 
-    public RawPeer(Rig rig, string nick = "Raw", string version = "test") : base(rig.Hub.Network.Connect())
+    public RawPeer(Rig rig, string nick = "Raw", string version = "test", string? address = null) : base(rig.Hub.Network.Connect(address))
     {
         _rig = rig;
         rig.Settle(() => { Poll(); return Connected; });

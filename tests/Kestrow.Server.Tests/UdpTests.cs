@@ -11,7 +11,7 @@ namespace Kestrow.Server.Tests;
 
 public class UdpTests
 {
-    private static void Until(Func<bool> condition, params RoomClient[] clients)
+    internal static void Until(Func<bool> condition, params RoomClient[] clients)
     {
         var deadline = Stopwatch.StartNew();
         while (!condition())
@@ -22,7 +22,7 @@ public class UdpTests
         }
     }
 
-    private static RoomClient Connect(int port, string nick) => ConnectWithLink(port, nick).Client;
+    internal static RoomClient Connect(int port, string nick) => ConnectWithLink(port, nick).Client;
 
     private static (RoomClient Client, UdpClientConnection Link) ConnectWithLink(int port, string nick)
     {

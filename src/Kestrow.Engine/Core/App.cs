@@ -56,6 +56,8 @@ public sealed class App
 
     /// <summary>Set by the game or a host to ask the program to end.</summary>
     public bool QuitRequested { get; set; }
+    /// <summary>Whether the window should fill the screen; the desktop backend follows it.</summary>
+    public bool Fullscreen { get; set; }
 
     public bool InFrame { get; private set; }
 
@@ -80,6 +82,8 @@ public sealed class App
     }
 
     public void SetState<T>(T value) where T : class => state[typeof(T)] = value;
+
+    public void RemoveState<T>() where T : class => state.Remove(typeof(T));
 
     public T? TryGetState<T>() where T : class => state.TryGetValue(typeof(T), out var s) ? (T)s : null;
 

@@ -16,6 +16,10 @@ public sealed class InputState
 
     private readonly HashSet<Key> down = new(), wasDown = new();
     private readonly bool[] mouseDown = new bool[3], mouseWasDown = new bool[3];
+    // Presses the device saw since the last frame, and those counted as held in this frame. A press that
+    // was released before the frame began still reads as held for one frame, so nobody misses it.
+    private readonly HashSet<Key> pendingTaps = new(), taps = new();
+    private readonly bool[] pendingMouseTaps = new bool[3], mouseTaps = new bool[3];
     private readonly Dictionary<string, List<InputBinding>> buttons = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (List<InputBinding> neg, List<InputBinding> pos)> axes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> smoothed = new(StringComparer.Ordinal);
@@ -38,17 +42,33 @@ public sealed class InputState
     public bool GamepadJump { get; set; }
     public bool GamepadFire { get; set; }
 
+    private readonly bool[] pad = new bool[(int)GamepadButton.Count], padBefore = new bool[(int)GamepadButton.Count];
+    public void SetGamepadButton(GamepadButton b, bool isDown) => pad[(int)b] = isDown;
+    public bool GetGamepadButton(GamepadButton b) => pad[(int)b];
+    public bool GetGamepadButtonDown(GamepadButton b) => pad[(int)b] && !padBefore[(int)b];
+
     // Raw state, written by the backend or a test before the frame.
     public void SetKey(Key key, bool isDown) { if (isDown) down.Add(key); else down.Remove(key); }
     public void SetMouseButton(MouseButton b, bool isDown) => mouseDown[(int)b] = isDown;
+
+    /// <summary>
+    /// The device reported a press since the last frame. Backends that sample the device once a frame
+    /// lose a press and release that both fall between two samples; noting the press keeps it: the key
+    /// reads as held for the coming frame (and released in the one after) even when it is already up.
+    /// </summary>
+    public void NotePress(Key key) { if (key != Key.None) pendingTaps.Add(key); }
+    public void NotePress(MouseButton b) => pendingMouseTaps[(int)b] = true;
     public void SetTouches(IEnumerable<Touch> current) { touches.Clear(); touches.AddRange(current); }
     public void ReleaseAll()
     {
         down.Clear();
         Array.Clear(mouseDown);
+        pendingTaps.Clear();
+        Array.Clear(pendingMouseTaps);
         touches.Clear();
         GamepadLeftStick = GamepadRightStick = Vector2.Zero;
         GamepadJump = GamepadFire = false;
+        Array.Clear(pad);
     }
 
     // Bindings.
@@ -70,6 +90,14 @@ public sealed class InputState
     /// <summary>Called by the app at the start of its frame.</summary>
     public void BeginFrame(float dt)
     {
+        taps.Clear();
+        foreach (var k in pendingTaps) if (!down.Contains(k)) taps.Add(k);
+        pendingTaps.Clear();
+        for (int i = 0; i < 3; i++)
+        {
+            mouseTaps[i] = pendingMouseTaps[i] && !mouseDown[i];
+            pendingMouseTaps[i] = false;
+        }
         foreach (var (name, _) in buttons)
         {
             buttonBefore[name] = buttonNow.GetValueOrDefault(name);
@@ -94,7 +122,11 @@ public sealed class InputState
     {
         wasDown.Clear();
         wasDown.UnionWith(down);
-        Array.Copy(mouseDown, mouseWasDown, 3);
+        wasDown.UnionWith(taps);
+        for (int i = 0; i < 3; i++) mouseWasDown[i] = mouseDown[i] || mouseTaps[i];
+        taps.Clear();
+        Array.Clear(mouseTaps);
+        Array.Copy(pad, padBefore, pad.Length);
         ScrollDelta = 0;
         TypedText = "";
     }
@@ -103,8 +135,8 @@ public sealed class InputState
     {
         foreach (var s in sources)
         {
-            if (s.Key != Key.None && down.Contains(s.Key)) return true;
-            if (s.Mouse is MouseButton b && mouseDown[(int)b]) return true;
+            if (s.Key != Key.None && GetKey(s.Key)) return true;
+            if (s.Mouse is MouseButton b && GetMouseButton(b)) return true;
         }
         return false;
     }
@@ -113,12 +145,12 @@ public sealed class InputState
         MathF.Abs(target - v) <= step ? target : v + MathF.Sign(target - v) * step;
 
     // Queries.
-    public bool GetKey(Key key) => down.Contains(key);
-    public bool GetKeyDown(Key key) => down.Contains(key) && !wasDown.Contains(key);
-    public bool GetKeyUp(Key key) => !down.Contains(key) && wasDown.Contains(key);
-    public bool GetMouseButton(MouseButton b) => mouseDown[(int)b];
-    public bool GetMouseButtonDown(MouseButton b) => mouseDown[(int)b] && !mouseWasDown[(int)b];
-    public bool GetMouseButtonUp(MouseButton b) => !mouseDown[(int)b] && mouseWasDown[(int)b];
+    public bool GetKey(Key key) => down.Contains(key) || taps.Contains(key);
+    public bool GetKeyDown(Key key) => GetKey(key) && !wasDown.Contains(key);
+    public bool GetKeyUp(Key key) => !GetKey(key) && wasDown.Contains(key);
+    public bool GetMouseButton(MouseButton b) => mouseDown[(int)b] || mouseTaps[(int)b];
+    public bool GetMouseButtonDown(MouseButton b) => GetMouseButton(b) && !mouseWasDown[(int)b];
+    public bool GetMouseButtonUp(MouseButton b) => !GetMouseButton(b) && mouseWasDown[(int)b];
 
     public bool GetButton(string name) => buttonNow.GetValueOrDefault(name);
     public bool GetButtonDown(string name) => buttonNow.GetValueOrDefault(name) && !buttonBefore.GetValueOrDefault(name);

@@ -13,6 +13,9 @@ public enum Key
 
 public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
 
+/// <summary>Pad buttons by position: A is the lower face button, B the right one.</summary>
+public enum GamepadButton { A, B, X, Y, DpadUp, DpadDown, DpadLeft, DpadRight, Start, Back, Count }
+
 public enum TouchPhase { Began, Moved, Stationary, Ended }
 
 /// <summary>One touch pointer this frame.</summary>

@@ -16,6 +16,8 @@ public abstract class Component
     internal bool liveEnabled;   // OnEnable has run and OnDisable has not since
     internal bool destroyed;
     internal bool destroyPending;
+    /// <summary>This component's methods called by name, made into delegates once.</summary>
+    internal Dictionary<string, Action>? invokeDelegates;
 
     public SceneObject Object { get; internal set; } = null!;
 

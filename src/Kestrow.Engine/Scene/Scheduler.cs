@@ -46,6 +46,8 @@ public sealed class Scheduler
     private readonly App app;
     private readonly List<Timer> timers = new();
     private readonly List<Timer> dueScratch = new();
+    private readonly Stack<Timer> freeTimers = new();
+    private bool runningTimers;
     private readonly List<Routine> routines = new();
     private readonly List<Routine> routineScratch = new();
     private long seq;
@@ -64,8 +66,36 @@ public sealed class Scheduler
             app.Log.Error($"{target.GetType().Name} has no parameterless method '{methodName}' to call by name; the call is ignored.");
             return;
         }
-        var action = (Action)method.CreateDelegate(typeof(Action), target);
-        timers.Add(new Timer { Target = target, Name = methodName, Action = action, Due = app.Time.Time + Math.Max(0f, delay), Repeat = repeat, Seq = seq++ });
+        // Delegates and timer records are reused, so a component that calls itself again and again allocates nothing.
+        var cache = target.invokeDelegates ??= new Dictionary<string, Action>(StringComparer.Ordinal);
+        if (!cache.TryGetValue(methodName, out var action)) cache[methodName] = action = (Action)method.CreateDelegate(typeof(Action), target);
+        var t = freeTimers.Count > 0 ? freeTimers.Pop() : new Timer { Target = target, Name = methodName, Action = action };
+        t.Target = target;
+        t.Name = methodName;
+        t.Action = action;
+        t.Due = app.Time.Time + Math.Max(0f, delay);
+        t.Repeat = repeat;
+        t.Seq = seq++;
+        t.Cancelled = false;
+        timers.Add(t);
+    }
+
+    /// <summary>Drops cancelled timers and those of destroyed components, keeping their records for reuse.</summary>
+    private void Sweep()
+    {
+        int kept = 0;
+        for (int i = 0; i < timers.Count; i++)
+        {
+            var t = timers[i];
+            if (t.Cancelled || !t.Target.IsAlive)
+            {
+                t.Cancelled = true;
+                // A call being run may cancel others still listed as due this round: reuse none until it is over.
+                if (!runningTimers) freeTimers.Push(t);
+            }
+            else timers[kept++] = t;
+        }
+        timers.RemoveRange(kept, timers.Count - kept);
     }
 
     internal static MethodInfo? FindMethod(Type type, string name) =>
@@ -83,7 +113,7 @@ public sealed class Scheduler
     {
         foreach (var t in timers)
             if (t.Target == target && (methodName is null || t.Name == methodName)) t.Cancelled = true;
-        timers.RemoveAll(t => t.Cancelled);
+        Sweep();
     }
 
     internal bool IsPending(Component target, string methodName)
@@ -103,6 +133,15 @@ public sealed class Scheduler
             if (t.Due <= now && !t.Cancelled) dueScratch.Add(t);
         if (dueScratch.Count == 0) return;
         dueScratch.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq));
+        runningTimers = true;
+        try { RunDue(now); }
+        finally { runningTimers = false; }
+        Sweep();
+        dueScratch.Clear();
+    }
+
+    private void RunDue(double now)
+    {
         foreach (var t in dueScratch)
         {
             if (t.Cancelled) continue;
@@ -115,7 +154,6 @@ public sealed class Scheduler
             else t.Cancelled = true;
             app.Guard(t.Target, t.Name, t.Action);
         }
-        timers.RemoveAll(static t => t.Cancelled || !t.Target.IsAlive);
     }
 
     internal Routine Start(Component owner, IEnumerator body)

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Kestrow.Engine;
 
 /// <summary>A clickable image with a label; looks hovered, pressed and disabled.</summary>
-public class UiButton : UiImage, IPointerClickHandler
+public class UiButton : UiImage, IPointerClickHandler, ISelectableUi
 {
     public UiButton(string label = "", string name = "Button") : base(name)
     {
@@ -67,4 +67,9 @@ public class UiButton : UiImage, IPointerClickHandler
     {
         if (IsInteractable) OnClick.Invoke();
     }
+
+    /// <summary>False keeps keyboard and pad focus off this button (a part of a larger control).</summary>
+    public bool Navigable { get; set; } = true;
+    public virtual bool CanSelect => Navigable && IsInteractable;
+    public virtual void OnSubmit() { if (IsInteractable) OnClick.Invoke(); }
 }

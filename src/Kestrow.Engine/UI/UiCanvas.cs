@@ -26,7 +26,28 @@ public sealed class UiCanvas
     {
         App = app;
         drawList = new UiDrawList(this);
+        navigation = new UiNavigation(this);
     }
+
+    private readonly UiNavigation navigation;
+
+    /// <summary>The control that keyboard and gamepad focus rests on, if any.</summary>
+    public UiElement? Selected { get => navigation.Selected; set => navigation.Selected = value; }
+    /// <summary>True once keys or the pad moved the focus (it is then drawn); a pointer press hides it again.</summary>
+    public bool ShowSelection { get; set; }
+    /// <summary>
+    /// Keys and the pad move focus only on screens that ask for it (menus); in a match the same keys move
+    /// the character. Off by default.
+    /// </summary>
+    public bool KeyboardNavigation { get; set; }
+    /// <summary>True while a screen reads keys itself (capturing a key binding): focus does not move.</summary>
+    public bool SuspendNavigation { get; set; }
+    /// <summary>Escape or the pad's B outside text editing: the screen shown should go back a step.</summary>
+    public UiEvent OnBack { get; } = new();
+    /// <summary>The controls focus can move between now (those of the topmost screen that has any).</summary>
+    public IReadOnlyList<UiElement> Selectables => navigation.Collect();
+
+    internal List<UiElement> TopFirst() => RootsTopFirst();
 
     public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
     /// <summary>0 scales with the window's width, 1 with its height, in between blends the two.</summary>
@@ -80,8 +101,12 @@ public sealed class UiCanvas
     internal void Forget(UiElement e)
     {
         if (focused == e) focused = null;
+        if (navigation.Selected == e) navigation.Selected = null;
         if (hovered == e) hovered = null;
     }
+
+    /// <summary>A root of a scene still being built in the background waits, unseen, until that scene is shown.</summary>
+    private bool Shown(UiElement root) => root.ownerScene is null || App.Scenes is not { } sm || root.ownerScene == sm.Active;
 
     private void Prune()
     {
@@ -120,7 +145,7 @@ public sealed class UiCanvas
     {
         Prune();
         UpdateScale();
-        foreach (var r in roots.ToArray()) LayoutElement(r, Rect, 1f);
+        foreach (var r in roots.ToArray()) if (Shown(r)) LayoutElement(r, Rect, 1f);
     }
 
     private void LayoutElement(UiElement e, RectF parent, float parentScale)
@@ -222,6 +247,7 @@ public sealed class UiCanvas
         for (int i = roots.Count - 1; i >= 0; i--)
         {
             var r = roots[i];
+            if (!Shown(r)) continue;
             int j = list.Count;
             while (j > 0 && list[j - 1].SortOrder < r.SortOrder) j--;
             list.Insert(j, r);
@@ -347,7 +373,10 @@ public sealed class UiCanvas
             pointers.Remove(id);
         }
 
-        if (focused != null) TextInput(input);
+        // Keys a text field took this frame (Return, Escape) are not navigation too.
+        bool typing = focused != null;
+        if (typing) TextInput(input);
+        navigation.Process(input, App.Time.UnscaledDeltaTime, typing);
     }
 
     // The handlers' closures live in these small methods so a frame without them allocates nothing.
@@ -402,6 +431,12 @@ public sealed class UiCanvas
         s.ClickTarget = FindHandler<IPointerClickHandler>(hit);
         s.UpTarget = FindHandler<IPointerUpHandler>(hit);
 
+        {
+            ShowSelection = false;
+            for (var e = hit; e != null; e = e.Parent)
+                if (e is ISelectableUi) { navigation.Selected = e; break; }
+        }
+
         // A press anywhere but the focused field ends its editing.
         if (focused != null && (hit == null || !(hit == focused || hit.IsDescendantOf(focused)))) Unfocus();
 
@@ -431,7 +466,7 @@ public sealed class UiCanvas
         s.DownTarget = s.DragTarget = s.ClickTarget = s.UpTarget = null;
     }
 
-    private void Guard(string what, Action action) => App.Guard(null, "UI " + what, action);
+    internal void Guard(string what, Action action) => App.Guard(null, "UI " + what, action);
 
     // Keyboard focus.
 
@@ -461,8 +496,16 @@ public sealed class UiCanvas
     {
         drawList.Clear();
         // Back to front is the hit order reversed; the kept list spares a sort allocation every frame.
+        // (It holds only the roots that are shown.)
         var order = RootsTopFirst();
         for (int i = order.Count - 1; i >= 0; i--) Draw(order[i], 1f);
+        if (ShowSelection && navigation.Selected is { IsAlive: true } sel && sel.ActiveInHierarchy)
+        {
+            drawList.Alpha = 1f;
+            drawList.Owner = sel;
+            float g = 4f * sel.WorldScale;
+            drawList.Outline(new RectF(sel.Rect.X - g, sel.Rect.Y - g, sel.Rect.Width + 2 * g, sel.Rect.Height + 2 * g), UiTheme.Cool, 3f * sel.WorldScale, UiTheme.Radius + g);
+        }
         return drawList;
     }
 

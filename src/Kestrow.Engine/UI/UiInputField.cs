@@ -7,7 +7,7 @@ namespace Kestrow.Engine;
 /// A one-line text field. A click focuses it; typing inserts at the caret up to <see cref="MaxLength"/>;
 /// Backspace and Delete remove (held, they repeat); Return submits; Escape or a click elsewhere ends editing.
 /// </summary>
-public class UiInputField : UiElement, IPointerDownHandler
+public class UiInputField : UiElement, IPointerDownHandler, ISelectableUi
 {
     public const float RepeatDelay = 0.45f, RepeatInterval = 0.04f;
 
@@ -70,6 +70,9 @@ public class UiInputField : UiElement, IPointerDownHandler
     public bool IsInteractable => Interactable && GroupsInteractable;
 
     public void Focus() => Canvas?.Focus(this);
+
+    bool ISelectableUi.CanSelect => IsInteractable;
+    void ISelectableUi.OnSubmit() { if (IsInteractable) Focus(); }
 
     private string Limit(string s) => MaxLength > 0 && s.Length > MaxLength ? s[..MaxLength] : s;
 

@@ -39,6 +39,15 @@ public class UiScrollView : UiImage, IPointerDragHandler, IScrollHandler
     public void ScrollToTop() => offset = 0;
     public void ScrollToBottom() => offset = float.MaxValue;
 
+    /// <summary>Scrolls just enough that <paramref name="child"/> (inside the content) is in view, as keyboard focus moves.</summary>
+    public void ScrollIntoView(UiElement child)
+    {
+        float scale = MathF.Max(WorldScale, 1e-6f);
+        var r = child.Rect;
+        if (r.YMax > Rect.YMax) offset -= (r.YMax - Rect.YMax) / scale;
+        else if (r.Y < Rect.Y) offset += (Rect.Y - r.Y) / scale;
+    }
+
     public void OnScroll(PointerEvent e, float amount) => offset -= amount * WheelStep;
 
     public void OnDrag(PointerEvent e)

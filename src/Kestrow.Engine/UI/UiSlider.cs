@@ -5,7 +5,7 @@ namespace Kestrow.Engine;
 public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 
 /// <summary>A value between Min and Max: draggable with a handle, or a plain gauge (not interactable, no handle).</summary>
-public class UiSlider : UiElement, IPointerDownHandler, IPointerDragHandler
+public class UiSlider : UiElement, IPointerDownHandler, IPointerDragHandler, ISelectableUi
 {
     private float min, max = 1f, value;
 
@@ -57,6 +57,19 @@ public class UiSlider : UiElement, IPointerDownHandler, IPointerDragHandler
     }
 
     public bool IsInteractable => Interactable && GroupsInteractable;
+
+    /// <summary>How far one press of left or right moves the value (a tenth of the range when 0).</summary>
+    public float KeyStep { get; set; }
+
+    bool ISelectableUi.CanSelect => IsInteractable;
+    void ISelectableUi.OnSubmit() { }
+    bool ISelectableUi.OnMove(int dx)
+    {
+        if (!IsInteractable) return false;
+        float step = KeyStep > 0 ? KeyStep : WholeNumbers ? Math.Max(1f, MathF.Round((max - min) / 10f)) : (max - min) / 10f;
+        Value += (Reversed ? -dx : dx) * step;
+        return true;
+    }
     private bool Vertical => Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
     private bool Reversed => Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
 

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Kestrow.Engine;
 
 /// <summary>An on/off box with a label; a click flips it.</summary>
-public class UiToggle : UiElement, IPointerClickHandler
+public class UiToggle : UiElement, IPointerClickHandler, ISelectableUi
 {
     private bool isOn;
 
@@ -41,6 +41,9 @@ public class UiToggle : UiElement, IPointerClickHandler
     {
         if (IsInteractable) IsOn = !IsOn;
     }
+
+    public bool CanSelect => IsInteractable;
+    public void OnSubmit() { if (IsInteractable) IsOn = !IsOn; }
 
     protected internal override void OnDraw(UiDrawList list)
     {

@@ -120,8 +120,15 @@ public static class ContentLoader
             foreach (var m in match.maps.Where(maps.ContainsKey).Select(n => maps[n]).Where(m => m.maxPlayers < connector.requiredPlayers))
                 errors.Add(m.SourceFile, m.LineOf("players"), "players", $"holds {m.maxPlayers} players but matchmaking rooms take {connector.requiredPlayers}", "raise the map's player range or lower requiredPlayers");
 
+        var reach = new Dictionary<string, MapReachability.Report>(StringComparer.Ordinal);
+        if (menu != null && player != null && jumpPad != null)
+        {
+            var playable = menu.characters.Where(characters.ContainsKey).Select(n => characters[n]).ToList();
+            if (playable.Count > 0) CheckMovement(JumpFigures.Weakest(playable, player, jumpPad), maps.Values, bots, errors, reach);
+        }
+
         var sounds = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
-        if (errors.Count > 0) return new ContentLoadResult(null, errors.Errors);
+        if (errors.Count > 0) return new ContentLoadResult(null, errors.Errors) { Reachability = reach };
         foreach (var (name, def) in soundDefs) sounds[name] = SoundSynth.Render(def);
 
         var content = new GameContent
@@ -155,7 +162,24 @@ public static class ContentLoader
             Player = player!,
             JumpPad = jumpPad!,
         };
-        return new ContentLoadResult(content, errors.Errors);
+        return new ContentLoadResult(content, errors.Errors) { Reachability = reach };
+    }
+
+    /// <summary>
+    /// Every map must be climbable end to end by the weakest character, and the bots must not count
+    /// on jumps that no character can make.
+    /// </summary>
+    private static void CheckMovement(JumpFigures weakest, IEnumerable<MapData> maps, BotSettings? bots, ErrorSink errors, Dictionary<string, MapReachability.Report> reports)
+    {
+        foreach (var map in maps.OrderBy(m => m.name, StringComparer.Ordinal)) reports[map.name] = MapReachability.Check(map, weakest, errors);
+        if (bots == null) return;
+        float height = weakest.JumpHeight, distance = weakest.JumpDistance;
+        if (bots.maxJumpHeight > height)
+            errors.Add(bots.SourceFile, bots.LineOf("maxJumpHeight"), "maxJumpHeight", $"{bots.maxJumpHeight} is higher than the weakest character jumps ({height:0.00})",
+                $"set it to at most {MathF.Floor(height * 100) / 100:0.00}, or the bots try climbs they cannot make");
+        if (bots.maxJumpDistance > distance)
+            errors.Add(bots.SourceFile, bots.LineOf("maxJumpDistance"), "maxJumpDistance", $"{bots.maxJumpDistance} is farther than the weakest character jumps ({distance:0.00})",
+                $"set it to at most {MathF.Floor(distance * 100) / 100:0.00}, or the bots jump gaps they cannot cross");
     }
 
     private static IEnumerable<string> Files(string root, string folder, string pattern)

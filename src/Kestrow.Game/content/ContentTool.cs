@@ -13,12 +13,20 @@ public static class ContentTool
         {
             foreach (var e in result.Errors) output.WriteLine(e.ToString());
             output.WriteLine($"content has {result.Errors.Count} error(s)");
+            WriteReach(result, output);
             return 1;
         }
         var c = result.Content!;
         output.WriteLine($"content ok: {c.Characters.Count} characters, {c.Weapons.Count} weapons, {c.Projectiles.Count} projectiles, " +
             $"{c.PowerUps.Count} power-ups, {c.Maps.Count} maps, {c.Sprites.Count} sprites, {c.Animations.Count} animations, {c.Sounds.Count} sounds");
+        WriteReach(result, output);
         return 0;
+    }
+
+    private static void WriteReach(ContentLoadResult result, TextWriter output)
+    {
+        foreach (var (name, r) in result.Reachability.OrderBy(p => p.Key, StringComparer.Ordinal))
+            output.WriteLine($"  {name}: {r.reachableCells} of {r.standingCells} standing cells reachable ({r.Share * 100:0} %)");
     }
 
     /// <summary>Renders every colour, sprite, animation frame and map into one PNG. 0 = written, 1 = content errors.</summary>

@@ -35,7 +35,7 @@ public sealed class GameContent
     public required CameraSettings Camera { get; init; }
     public required ControlsSettings Controls { get; init; }
     public required UISettings UI { get; init; }
-    public required BotSettings Bots { get; init; }
+    public required BotSettings Bots { get; set; }
     public required PlayerTemplate Player { get; init; }
     public required JumpPadSettings JumpPad { get; init; }
 

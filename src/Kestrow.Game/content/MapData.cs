@@ -35,4 +35,9 @@ public sealed class MapData : ContentRecord
     [Ref(RefKind.Sprite)] public string platform { get; internal set; } = "";
     [Ref(RefKind.Sprite)] public string backdrop { get; internal set; } = "";
     public TileGrid grid { get; internal set; } = new(new TileKind[0, 0]);
+    /// <summary>The file line of each grid row, top row first.</summary>
+    public IReadOnlyList<int> gridLines { get; internal set; } = [];
+
+    /// <summary>The file line of grid row <paramref name="row"/> (0 = top); the first grid line when out of range.</summary>
+    public int GridLine(int row) => gridLines.Count == 0 ? sourceLine : gridLines[Math.Clamp(row, 0, gridLines.Count - 1)];
 }

@@ -172,6 +172,7 @@ public static class MapParser
         }
 
         map.grid = grid;
+        map.gridLines = rows.Select(r => r.line).ToList();
         map.playerSpawnPoints = players;
         map.weaponSpawnPoints = weapons;
         map.powerUpSpawnPoints = powerUps;
@@ -189,6 +190,9 @@ public static class MapParser
     {
         if (map.playerSpawnPoints.Count == 0)
             fail(gridLine, "grid", "the map has no player spawn point", $"place at least one '{PlayerSpawn}' in the grid");
+        if (map.playerSpawnPoints.Count > 0 && map.playerSpawnPoints.Count < map.maxPlayers)
+            fail(map.LineOf("players"), "players", $"the map takes up to {map.maxPlayers} players but has {map.playerSpawnPoints.Count} spawn point(s)",
+                $"place at least {map.maxPlayers} '{PlayerSpawn}' so every player starts on a point of their own");
         if (map.weaponSpawnPoints.Count > 0 && map.spawnableWeapons.Count == 0)
             fail(map.LineOf("spawnableWeapons"), "spawnableWeapons", "the map has weapon spawn points but no spawnable weapons", "list at least one weapon in 'spawnableWeapons:'");
         if (map.powerUpSpawnPoints.Count > 0 && map.spawnablePowerUps.Count == 0)

@@ -24,4 +24,10 @@ public sealed class PlayerTemplate : ContentRecord
     public required Vector2 grenadePoint { get; init; }
     [ValueRange(0.01, 10000)] public float mass { get; init; } = 1;
     [ValueRange(0, 10)] public float gravityScale { get; init; } = 1;
+    /// <summary>Seconds after walking off a ledge in which a jump is still made; 0 = only from the ground.</summary>
+    [ValueRange(0, 1)] public float coyoteTime { get; init; }
+    /// <summary>Seconds a jump pressed in the air is kept and made on landing; 0 = not kept.</summary>
+    [ValueRange(0, 1)] public float jumpBufferTime { get; init; }
+    /// <summary>Share of the upward speed taken away when the jump is let go while rising; 0 = every jump is full height.</summary>
+    [ValueRange(0, 1)] public float jumpReleaseCut { get; init; }
 }

@@ -4,8 +4,9 @@ using System.Reflection;
 namespace Kestrow.Content;
 
 /// <summary>
-/// Applies "NAME=VALUE" overrides (from a command line, say) to the match, matchmaking, chat and item
-/// spawner settings by field name, e.g. gameLength=60, requiredPlayers=2, createBots=false, chatAppId=.
+/// Applies "NAME=VALUE" overrides (from a command line, say) to the match, matchmaking, chat, item
+/// spawner and bot settings by field name, e.g. gameLength=60, requiredPlayers=2, createBots=false,
+/// chatAppId=, aggressiveness=8.
 /// </summary>
 public static class SettingsOverrides
 {
@@ -19,6 +20,7 @@ public static class SettingsOverrides
             ["connector"] = content.Connector.ShallowCopy(),
             ["chat"] = content.Chat.ShallowCopy(),
             ["itemSpawner"] = content.ItemSpawner.ShallowCopy(),
+            ["bots"] = content.Bots.ShallowCopy(),
         };
         var fields = targets.Values
             .SelectMany(t => StrictBinder.Fields(t.GetType()).Values.Select(p => (target: t, prop: p)))
@@ -62,6 +64,7 @@ public static class SettingsOverrides
         content.Connector = (ConnectorSettings)targets["connector"];
         content.Chat = (ChatServiceSettings)targets["chat"];
         content.ItemSpawner = (ItemSpawnerSettings)targets["itemSpawner"];
+        content.Bots = (BotSettings)targets["bots"];
         return [];
     }
 

@@ -6,6 +6,8 @@ namespace Kestrow.Content;
 public sealed class WeaponData : ContentRecord
 {
     public string name { get; internal set; } = "";
+    /// <summary>What the weapon is for, in a few words (the weapons table in content/README.md).</summary>
+    public string role { get; init; } = "";
 
     [ValueRange(0, 10000)] public required int damage { get; init; }
     [ValueRange(0, 100000)] public required int ammo { get; init; }

@@ -103,20 +103,52 @@ public sealed partial class GameManager
         return points[App.Random.Range(0, points.Count)];
     }
 
-    /// <summary>Creates the local player's character at a random spawn point.</summary>
+    /// <summary>
+    /// The spawn point of a seat at the start of the match: humans in actor order, then the bots, each
+    /// on its own point (as long as the map has enough), turned by the room's name so that seat 0 is
+    /// not always on point 0. Every client works out the same seats from the same room.
+    /// </summary>
+    public Vec3? StartSpawnPoint(int seat)
+    {
+        var points = ActiveMap?.playerSpawnPoints;
+        if (points is null || points.Count == 0) return null;
+        int turn = (int)(StableHash(Net.CurrentRoom?.Name ?? "") % (uint)points.Count);
+        return points[(seat % points.Count + turn) % points.Count];
+    }
+
+    private static uint StableHash(string s)
+    {
+        uint h = 2166136261;
+        foreach (char ch in s) h = (h ^ ch) * 16777619;
+        return h;
+    }
+
+    private int HumanSeat() => Math.Max(0, Array.FindIndex(Net.PlayerList, p => p.ActorNumber == Net.LocalActor));
+
+    /// <summary>
+    /// Creates the local player's character: on its own seat's point the first time in the match, so
+    /// two players never share a point in the countdown, and on a random point after each death.
+    /// </summary>
     public void Spawn()
     {
-        if (RandomSpawnPoint() is not { } at) return;
-        var obj = Net.Instantiate(playerPrefab, at, Quaternion.Identity);
+        var at = spawnedOnce ? RandomSpawnPoint() : StartSpawnPoint(HumanSeat());
+        if (at is null) return;
+        spawnedOnce = true;
+        var obj = Net.Instantiate(playerPrefab, at.Value, Quaternion.Identity);
         ourPlayer = obj.Exists() ? obj!.GetComponent<PlayerController>() : null;
     }
 
-    /// <summary>Master: creates bot <paramref name="bot"/>'s character as a room-owned object.</summary>
+    /// <summary>Master: creates bot <paramref name="bot"/>'s character as a room-owned object, first on its own seat's point.</summary>
     public void SpawnBot(int bot)
     {
-        if (!Net.IsMasterClient || RandomSpawnPoint() is not { } at) return;
-        Net.InstantiateRoomObject(playerPrefab, at, Quaternion.Identity, Wire.Templates.BotData(bot));
+        if (!Net.IsMasterClient) return;
+        var at = botsSpawnedOnce.Add(bot) ? StartSpawnPoint(Net.PlayerList.Length + bot) : RandomSpawnPoint();
+        if (at is null) return;
+        Net.InstantiateRoomObject(playerPrefab, at.Value, Quaternion.Identity, Wire.Templates.BotData(bot));
     }
+
+    private bool spawnedOnce;
+    private readonly HashSet<int> botsSpawnedOnce = new();
 
     [NetRpc]
     public void SomeoneDied(string dying, string killer)

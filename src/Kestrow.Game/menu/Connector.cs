@@ -111,6 +111,7 @@ public sealed class Connector : Component, INetworkListener
         if (totalPlayerCount >= net.CurrentRoom!.MaxPlayers && !inCustom) loadNow = true;
         if (loadNow && net.IsMasterClient)
         {
+            DropSurplusBots();
             net.SetRoomOpen(false);
             net.LoadLevel(gameSceneName);
         }
@@ -209,7 +210,11 @@ public sealed class Connector : Component, INetworkListener
         }
     }
 
-    void INetworkListener.OnPlayerEnteredRoom(NetPlayer player) => UpdatePlayerCount();
+    void INetworkListener.OnPlayerEnteredRoom(NetPlayer player)
+    {
+        UpdatePlayerCount();
+        DropSurplusBots();
+    }
 
     void INetworkListener.OnPlayerLeftRoom(NetPlayer player)
     {
@@ -217,6 +222,35 @@ public sealed class Connector : Component, INetworkListener
         // The service names the new master just after the departure; take over then.
         if (!Net.IsMasterClient) takeOverIfMaster = true;
         else TakeOverBotCreation();
+    }
+
+    void INetworkListener.OnLeftRoom() => ForgetRoom();
+
+    /// <summary>
+    /// Whatever way the room was left (cancel, leave, kick, lost connection): a pending creation would
+    /// otherwise write its roster into the next room joined, and a full-room flag would start it.
+    /// </summary>
+    private void ForgetRoom()
+    {
+        CancelInvoke(nameof(CreateABot));
+        CancelInvoke(nameof(StartCreatingBots));
+        curBots = [];
+        loadNow = false;
+        takeOverIfMaster = false;
+        inCustom = false;
+        totalPlayerCount = 0;
+    }
+
+    /// <summary>A human who joined as a bot was being added leaves the room one over: the master takes the newest bots out again.</summary>
+    private void DropSurplusBots()
+    {
+        var room = Net.CurrentRoom;
+        if (room is null || !Net.IsMasterClient || room.MaxPlayers == 0 || curBots.Length == 0) return;
+        int surplus = room.PlayerCount + curBots.Length - room.MaxPlayers;
+        if (surplus <= 0) return;
+        curBots = curBots[..Math.Max(0, curBots.Length - surplus)];
+        WriteRoster();
+        UpdatePlayerCount();
     }
 
     void INetworkListener.OnMasterClientSwitched(NetPlayer newMaster)
@@ -228,7 +262,8 @@ public sealed class Connector : Component, INetworkListener
 
     private void TakeOverBotCreation()
     {
-        if (!createBots) return;
+        // Custom games get their bots only when the host starts.
+        if (!createBots || inCustom) return;
         curBots = GetBotList();
         Invoke(nameof(StartCreatingBots), curBots.Length == 0 ? startCreatingBotsAfter : CreationPause());
     }
@@ -268,25 +303,31 @@ public sealed class Connector : Component, INetworkListener
 
     public void CreateABot()
     {
-        if (!Net.InRoom) return;
+        var room = Net.CurrentRoom;
+        if (room is null || !Net.IsMasterClient) return;
+        // A full room ends the chain: no bot beyond the room's size.
+        if (room.MaxPlayers > 0 && room.PlayerCount + curBots.Length >= room.MaxPlayers) return;
         string prefix = botPrefixes.Length > 0 ? App.Random.Pick(botPrefixes) : "Bot";
         var bot = new Bot(prefix + bnp, Vec3.Zero, App.Random.Range(0, characterCount));
         bnp++;
         curBots = [.. curBots, bot];
-        Net.SetRoomProperties(new PropertyTable
-        {
-            { Wire.Room.BotNames, curBots.Select(b => b.name).ToArray() },
-            { Wire.Room.BotScores, curBots.Select(b => b.scores).ToArray() },
-            { Wire.Room.BotCharacters, curBots.Select(b => b.characterUsing).ToArray() },
-        });
+        WriteRoster();
         Invoke(nameof(CreateABot), CreationPause());
         App.Log.Info("New bot created!");
     }
 
+    /// <summary>The whole roster in one update, so the three arrays always agree.</summary>
+    private void WriteRoster() => Net.SetRoomProperties(new PropertyTable
+    {
+        { Wire.Room.BotNames, curBots.Select(b => b.name).ToArray() },
+        { Wire.Room.BotScores, curBots.Select(b => b.scores).ToArray() },
+        { Wire.Room.BotCharacters, curBots.Select(b => b.characterUsing).ToArray() },
+    });
+
     public void StartGame()
     {
         var room = Net.CurrentRoom;
-        if (room is null || !inCustom) return;
+        if (room is null || !inCustom || !Net.IsMasterClient) return;
         if (room.CustomProperties.TryGet(Wire.Room.CustomAllowBots, out bool allow) && allow)
         {
             curBots = [];
@@ -300,7 +341,7 @@ public sealed class Connector : Component, INetworkListener
     public void CancelMatchmaking()
     {
         Net.LeaveRoom();
-        curBots = [];
+        ForgetRoom();
     }
 
     private float CreationPause() => App.Random.Range(minBotCreationTime, maxBotCreationTime);

@@ -7,6 +7,11 @@ public sealed class LoadingScreenManager : Component
 {
     public UiSlider? loadingBar;
 
+    private sealed class Hold { }
+
+    /// <summary>The next load stops, ready, before it activates (to show the loading screen for a screenshot).</summary>
+    public static void HoldNextLoad(App app) => app.SetState(new Hold());
+
     protected override void OnStart() => StartRoutine(LoadAsync());
 
     private IEnumerator LoadAsync()
@@ -20,6 +25,11 @@ public sealed class LoadingScreenManager : Component
             op = Network.Of(App).LoadLevelAsync(SceneNames.MainMenu);
         }
         if (op is null) yield break;
+        if (App.TryGetState<Hold>() != null)
+        {
+            App.RemoveState<Hold>();
+            op.AllowSceneActivation = false;
+        }
         while (!op.IsDone)
         {
             if (loadingBar != null) loadingBar.Value = op.Progress / 0.9f;

@@ -52,7 +52,7 @@ public sealed class Network : IFrameSystem
         client.JoinRoomFailed += (c, m) => Broadcast(l => l.OnJoinRoomFailed(c, m));
         client.JoinRandomFailed += (c, m) => Broadcast(l => l.OnJoinRandomFailed(c, m));
         client.JoinRandomOrCreateFailed += (c, m) => Broadcast(l => l.OnJoinRandomOrCreateFailed(c, m));
-        client.LeftRoom += _ => { DropNetworkObjects(); Broadcast(static l => l.OnLeftRoom()); };
+        client.LeftRoom += cause => { LastLeaveCause = cause; DropNetworkObjects(); Broadcast(static l => l.OnLeftRoom()); };
         client.Disconnected += (c, m) => { DropNetworkObjects(); Broadcast(l => l.OnDisconnectedFromServer(c, m)); };
         client.PlayerEntered += p => Broadcast(l => l.OnPlayerEnteredRoom(p));
         client.PlayerLeft += p => Broadcast(l => l.OnPlayerLeftRoom(p));
@@ -144,6 +144,8 @@ public sealed class Network : IFrameSystem
     public bool SetPlayerProperties(NetPlayer player, PropertyTable changes) => player.SetCustomProperties(changes);
     public bool SetRoomOpen(bool open) => Client.SetRoomOpen(open);
     public bool Kick(NetPlayer player) => Client.Kick(player.ActorNumber);
+    /// <summary>Why the last room was left (asked for, or kicked by its master); read in a left-room notice.</summary>
+    public LeaveCause LastLeaveCause { get; private set; }
 
     /// <summary>Master: every client of the room loads this scene.</summary>
     public bool LoadLevel(string sceneName) => Client.LoadSceneForRoom(sceneName);

@@ -20,6 +20,8 @@ public sealed class JumpPad : Component
         MatchEvents.Report(App, "jumpPad", ("player", pc.OwnerName ?? ""));
         var rg = pc.movementController?.rg;
         if (rg.Exists()) rg!.Velocity = new Vec2(rg.Velocity.X, force);
+        // A launch is not the character's own jump: letting go of the button must not cut it.
+        if (pc.movementController.Exists()) pc.movementController!.jumpRising = false;
         GetComponent<NetView>()?.RPC(nameof(Jumped), RpcTarget.All);
     }
 

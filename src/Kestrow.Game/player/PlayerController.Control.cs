@@ -56,7 +56,8 @@ public partial class PlayerController
         else if (invulnerabilityIndicator.Exists() && invulnerabilityIndicator!.ActiveSelf) invulnerabilityIndicator.SetActive(false);
 
         var velocity = rg.Exists() ? rg!.Velocity : Vec2.Zero;
-        isFalling = velocity.Y < 0f;
+        // A remote copy is weightless and placed by interpolation: its pose comes with the stream.
+        if (IsMine) isFalling = velocity.Y < 0f;
 
         if (g.deadZone && Transform.Position.Y < g.deadZoneOffset && !doneDeadZone)
         {
@@ -68,7 +69,13 @@ public partial class PlayerController
         if (IsMine)
         {
             if (IsPlayerOurs()) LocalControl(g, velocity, grounded);
-            else if (!g.isGameOver) mousePos = nMousePos;
+            else
+            {
+                if (!g.isGameOver) mousePos = nMousePos;
+                // A bot walks by its brain's input; it streams and animates the walk like a human.
+                moving = velocity.X != 0f && grounded && xInput != 0f;
+            }
+            JumpIfWaiting(mc);
             CountOwnerTimers(dt);
         }
         else mousePos = MoveTowards(mousePos, nMousePos, dt * Vec3.Distance(mousePos, nMousePos) * RemoteAimRate);
@@ -120,6 +127,7 @@ public partial class PlayerController
 
         xInput = touch ? controls!.horizontal : controls!.horizontalRaw;
         if (controls.jump) Jump();
+        else ReleaseJump();
         shooting = controls.shoot;
         if (!touch)
         {

@@ -149,6 +149,7 @@ public partial class PlayerController : Component, INetStreamed, INetworkListene
 
         bool mine = IsMine;
         if (mine && !bot) MatchEvents.Report(App, "spawn", ("player", OwnerName ?? ""));
+        if (mine && bot) MatchEvents.Report(App, "botSpawn", ("bot", OwnerName ?? ""), ("point", new[] { Transform.Position.X, Transform.Position.Y }));
         if (mine && !bot && cam.Exists()) cam!.target = this;
         if (movementController.Exists()) movementController!.isMine = mine;
 

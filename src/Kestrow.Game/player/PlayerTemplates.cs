@@ -19,6 +19,7 @@ public static class PlayerTemplates
     {
         app.Templates.Register(content.Match.playerPrefab, root => BuildCharacter(root, content));
         EmotePopup.Register(app, content);
+        BotSpawner.Register(app, content.Bots.botSpawnerPrefab);
     }
 
     private static void BuildCharacter(SceneObject root, GameContent content)
@@ -40,6 +41,9 @@ public static class PlayerTemplates
         var mc = root.AddComponent<MovementController>();
         mc.groundCheckerRadius = t.groundCheckerRadius;
         mc.groundCheckerOffset = t.groundCheckerOffset;
+        mc.coyoteTime = t.coyoteTime;
+        mc.jumpBufferTime = t.jumpBufferTime;
+        mc.jumpReleaseCut = t.jumpReleaseCut;
         mc.rg = rg;
 
         var pc = root.AddComponent<PlayerController>();
@@ -55,6 +59,7 @@ public static class PlayerTemplates
 
         // The brain comes after the character so that the character's start sets it up first.
         pc.ai = root.AddComponent<AIController>();
+        pc.ai.Configure(content.Bots);
 
         foreach (var look in content.CharacterList)
         {

@@ -24,6 +24,9 @@ public sealed class Autopilot : Component
     private float nextGrenade = 4f;
     private float lastX;
     private float stuckFor;
+    /// <summary>A jump is held this long, as a player does for a full jump (letting go early cuts it short).</summary>
+    public float jumpHold = 0.4f;
+    private float jumpUntil;
     private readonly HashSet<Key> tapped = new();
 
     protected override void OnUpdate()
@@ -41,6 +44,7 @@ public sealed class Autopilot : Component
         }
 
         float now = App.Time.TimeSinceStart;
+        input.SetKey(Key.Space, now < jumpUntil);
         var pos = me.Transform.Position;
         var foe = Nearest(gm, me);
         float dx = foe is null ? 0f : foe.Transform.Position.X - pos.X;
@@ -71,7 +75,8 @@ public sealed class Autopilot : Component
         lastX = pos.X;
         if (stuckFor > 0.3f || now >= nextJump)
         {
-            Tap(input, Key.Space);
+            input.SetKey(Key.Space, true);
+            jumpUntil = now + jumpHold;
             nextJump = now + (foe is not null && !sameLevel ? App.Random.Range(0.8f, 1.6f) : App.Random.Range(2f, 5f));
             if (stuckFor > 1f) { wanderDir = -wanderDir; stuckFor = 0f; }
         }
@@ -99,6 +104,7 @@ public sealed class Autopilot : Component
     {
         input.SetKey(Key.A, false);
         input.SetKey(Key.D, false);
+        input.SetKey(Key.Space, false);
         input.SetMouseButton(MouseButton.Left, false);
     }
 

@@ -81,8 +81,11 @@ public sealed class CameraController : Component
         camHeight = 2f * cam.OrthographicSize;
         camWidth = camHeight * cam.Aspect;
 
+        var map = gm.Exists() ? gm!.ActiveMap : null;
         float z = ZoomTarget(hasTarget ? target : null, started, countdown);
-        cam.OrthographicSize = Lerp(cam.OrthographicSize, z, MathF.Min(1f, dt * zoomSpeed));
+        // Never show more than the map: a view larger than its rectangle shows the void beyond it.
+        float fit = map is null ? float.PositiveInfinity : FitZoom(map.bounds, cam.Aspect);
+        cam.OrthographicSize = MathF.Min(Lerp(cam.OrthographicSize, MathF.Min(z, fit), MathF.Min(1f, dt * zoomSpeed)), fit);
 
         Shake(dt, cam.Transform);
 
@@ -95,9 +98,17 @@ public sealed class CameraController : Component
             Transform.Position = curPos;
         }
 
-        if (gm.Exists() && gm!.ActiveMap is { } map)
-            Transform.Position = ClampToMap(Transform.Position, map.bounds, map.boundOffset, camWidth, camHeight, zPos);
+        if (map is not null)
+        {
+            // Kept inside is the view drawn this frame, at the zoom just set.
+            float h = 2f * cam.OrthographicSize;
+            Transform.Position = ClampToMap(Transform.Position, map.bounds, map.boundOffset, h * cam.Aspect, h, zPos);
+        }
     }
+
+    /// <summary>The largest half-height whose view fits inside a rectangle of half-size <paramref name="bounds"/>.</summary>
+    public static float FitZoom(Vec2 bounds, float aspect) =>
+        MathF.Max(0.01f, MathF.Min(bounds.Y, aspect > 0f ? bounds.X / aspect : bounds.Y));
 
     /// <summary>The half-height the zoom heads for this frame.</summary>
     public float ZoomTarget(PlayerController? who, bool started, bool countdownStarted)

@@ -116,7 +116,7 @@ public sealed class ControlsManager : Component
     /// </summary>
     public static ControlsManager Create(App app, ControlsSettings settings, GameContent content)
     {
-        ApplyBindings(app.Input, settings.keys);
+        ApplyBindings(app.Input, settings.keys, PlayerSettings.Of(app));
         var obj = new SceneObject("ControlsManager");
         var cm = obj.AddComponent<ControlsManager>();
         cm.shootingThreshold = settings.shootingThreshold;
@@ -168,20 +168,21 @@ public sealed class ControlsManager : Component
         public void OnPointerUp(PointerEvent e) => up();
     }
 
-    /// <summary>Puts the content's keys behind the named axes and buttons the game reads.</summary>
-    public static void ApplyBindings(InputState input, KeyBindings keys)
+    /// <summary>Puts the content's keys (or those the player chose instead) behind the named axes and buttons the game reads.</summary>
+    public static void ApplyBindings(InputState input, KeyBindings keys, PlayerSettings? player = null)
     {
-        input.BindAxis("Horizontal", Sources(keys.left), Sources(keys.right));
-        input.BindAxis("Vertical", Sources(keys.down), Sources(keys.up));
-        input.BindButton("Jump", Sources(keys.jump));
-        input.BindButton("Fire1", Sources(keys.fire1));
-        input.BindButton("Fire2", Sources(keys.fire2));
-        input.BindButton("Fire3", Sources(keys.fire3));
-        input.BindButton(ScoreboardButton, Sources(keys.scoreboard));
-        input.BindButton(MenuButton, Sources(keys.menu));
-        input.BindButton(EmoteButtons[0], Sources(keys.emote1));
-        input.BindButton(EmoteButtons[1], Sources(keys.emote2));
-        input.BindButton(EmoteButtons[2], Sources(keys.emote3));
+        InputBinding[] K(string action) => Sources(player?.KeysFor(action, keys) ?? PlayerSettings.Default(action, keys));
+        input.BindAxis("Horizontal", K("left"), K("right"));
+        input.BindAxis("Vertical", K("down"), K("up"));
+        input.BindButton("Jump", K("jump"));
+        input.BindButton("Fire1", K("fire1"));
+        input.BindButton("Fire2", K("fire2"));
+        input.BindButton("Fire3", K("fire3"));
+        input.BindButton(ScoreboardButton, K("scoreboard"));
+        input.BindButton(MenuButton, K("menu"));
+        input.BindButton(EmoteButtons[0], K("emote1"));
+        input.BindButton(EmoteButtons[1], K("emote2"));
+        input.BindButton(EmoteButtons[2], K("emote3"));
     }
 
     /// <summary>A content key name as an input source; the names are checked when the content loads.</summary>

@@ -16,6 +16,7 @@ public static class GameScenes
     {
         GameData.Use(app, content);
         using (app.Enter()) DataCarrier.characters = content.CharacterList.ToList();
+        PlayerSettings.Load(app);
         app.Scenes.Register(SceneNames.MainMenu, _ => BuildMainMenu(app, content));
         app.Scenes.Register(SceneNames.LoadingScreen, _ => BuildLoadingScreen(app));
         app.Scenes.Register(content.Connector.gameSceneName, _ => BuildGame(app, content));
@@ -34,29 +35,7 @@ public static class GameScenes
 
     private static void BuildMainMenu(App app, GameContent content)
     {
-        var connector = new SceneObject("Connector").AddComponent<Connector>();
-        connector.Configure(content.Connector, content.MapDisplayNames, content.CharacterList.Count);
-
-        var screen = app.Ui.AddScreen("main menu");
-        var panel = screen.Add(new UiImage(UiTheme.Panel.WithAlpha(0.94f), "menu panel") { CornerRadius = 10 });
-        panel.Place(UiElement.Anchors.Center, Vec2.Zero, new Vec2(460, 380));
-        panel.LayoutGroup = new LayoutGroup(LayoutAxis.Vertical, 14, new Padding(28, 28, 26, 26));
-        panel.Add(new UiText("KESTROW", "title") { FontSize = 52, Color = UiTheme.Warm, Size = new Vec2(0, 60), Wrap = false });
-        var status = panel.Add(new UiText("Finding network...", "connection status") { FontSize = 20, Size = new Vec2(0, 26) });
-        var count = panel.Add(new UiText("Matchmaking...", "player count") { FontSize = 18, Color = UiTheme.TextMuted, Size = new Vec2(0, 22) });
-        var find = panel.Add(new UiButton("Find match", "find match") { Size = new Vec2(0, 50) });
-        var cancel = panel.Add(new UiButton("Cancel", "cancel") { Size = new Vec2(0, 44) });
-        cancel.SetColors(UiTheme.Cool, new ColorRGBA(0.45f, 0.85f, 0.93f, 1f), UiTheme.CoolDim, UiTheme.TextOnAccent);
-        var message = panel.Add(new UiText("", "message") { FontSize = 18, Color = UiTheme.Warm, AutoHeight = true });
-
-        var menu = new SceneObject("Main Menu").AddComponent<SampleMainMenu>();
-        menu.connector = connector;
-        menu.connectionStatusText = status;
-        menu.matchmakingPlayerCountText = count;
-        menu.findMatchBTN = find;
-        menu.findMatchCancelButtonObj = cancel;
-        menu.messagePopupText = message;
-
+        MenuBuilder.Build(app, content);
         if (QuickPlay.IsOn(app)) new SceneObject("Quick Play").AddComponent<QuickPlayDriver>();
     }
 
@@ -81,6 +60,7 @@ public static class GameScenes
         gmObj.AddComponent<NetView>().ViewId = MatchManagerViewId;
         var gm = gmObj.AddComponent<GameManager>();
         gm.Configure(content.Match, content.KillTiers);
+        if (PlayerSettings.Of(app).mobileControls is { } mobile) gm.useMobileControls = mobile;
         var maps = content.MapList;
         for (int i = 0; i < maps.Count; i++)
         {

@@ -329,9 +329,21 @@ public sealed partial class RoomClient
 
     private bool QueueStream()
     {
-        int limit = Math.Min(WireLimits.MaxMessageBytes, (_connection?.MaxUnreliableFrame ?? WireLimits.MaxUnreliableFrameBytes) - 2);
-        if (_scratch.Length > limit) return false;
-        if (_outUnreliable.Length + 2 + _scratch.Length > (_connection?.MaxUnreliableFrame ?? WireLimits.MaxUnreliableFrameBytes)
+        int frameLimit = _connection?.MaxUnreliableFrame ?? WireLimits.MaxUnreliableFrameBytes;
+        // The relayed copy carries our actor number too and must still fit one datagram.
+        int limit = Math.Min(WireLimits.MaxMessageBytes, frameLimit - 2 - WireLimits.RelayStampBytes);
+        if (_scratch.Length > limit)
+        {
+            double now = _clock.Now;
+            if (now - _lastStreamSizeNotice >= 1)
+            {
+                _lastStreamSizeNotice = now;
+                _inbox.Enqueue(new Inbound(MsgType.Error, LocalError(ErrorCode.TooLarge,
+                    $"a stream packet of {_scratch.Length} bytes was not sent: one datagram carries at most {limit}; stream fewer or smaller values")));
+            }
+            return false;
+        }
+        if (_outUnreliable.Length + 2 + _scratch.Length > frameLimit
             && _connection is not null && _transportUp)
         {
             _connection.Send(_outUnreliable.Span, NetChannel.Unreliable);

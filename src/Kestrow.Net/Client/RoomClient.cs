@@ -18,6 +18,7 @@ public sealed partial class RoomClient : IConnectionEvents, IDisposable
     private readonly FrameBuilder _outUnreliable = new(512);
     private readonly WireWriter _scratch = new(256);
     private readonly Queue<Inbound> _inbox = new();
+    private double _lastStreamSizeNotice = double.NegativeInfinity;
     private readonly ClockEstimator _clockEstimator = new();
 
     private IClientConnection? _connection;

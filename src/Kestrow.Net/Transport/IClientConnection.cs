@@ -29,6 +29,15 @@ public interface ISessionLink
 {
     void Send(ReadOnlySpan<byte> frame, NetChannel channel);
 
+    /// <summary>Largest frame the unreliable channel takes in one datagram to this peer; a larger one is never handed to <see cref="Send"/>.</summary>
+    int MaxUnreliableFrame => WireLimits.MaxUnreliableFrameBytes;
+
+    /// <summary>Reliable packets sent to the peer and not yet acknowledged: how far behind it is.</summary>
+    int QueuedReliablePackets => 0;
+
+    /// <summary>The peer's network address without its port, for per-address limits; empty when unknown.</summary>
+    string Address => "";
+
     /// <summary>Closes the connection, telling the peer why.</summary>
     void Close(DisconnectCause cause, string reason);
 }

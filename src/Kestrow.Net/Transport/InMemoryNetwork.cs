@@ -14,6 +14,7 @@ public sealed class InMemoryNetwork
     private readonly PriorityQueue<Packet, (double, long)> _toServer = new();
     private readonly List<Link> _links = [];
     private long _order;
+    private int _connections;
 
     public InMemoryNetwork(IClock clock, LinkConditions? conditions = null, int seed = 1)
     {
@@ -29,9 +30,17 @@ public sealed class InMemoryNetwork
 
     public long PacketsDelivered { get; private set; }
 
-    public IClientConnection Connect()
+    /// <summary>
+    /// Largest unreliable frame one datagram carries. As over UDP, handing a larger one to a link throws,
+    /// so what would take a real server down shows here too.
+    /// </summary>
+    public int MaxUnreliableFrame { get; set; } = WireLimits.MaxUnreliableFrameBytes;
+
+    /// <param name="address">The network address the server sees; by default each connection has one of its own.</param>
+    public IClientConnection Connect(string? address = null)
     {
-        var link = new Link(this);
+        int n = _connections++;
+        var link = new Link(this, address ?? $"10.{n >> 16 & 255}.{n >> 8 & 255}.{n & 255}");
         _links.Add(link);
         Enqueue(_toServer, new Packet(link, PacketKind.Open, [], NetChannel.Reliable, 0), link, toServer: true);
         return link.Client;
@@ -110,21 +119,31 @@ public sealed class InMemoryNetwork
         public double LastReliableUp, LastReliableDown;
         public long UpSequence, DownSequence, LastUpSequence, LastDownSequence;
 
-        public Link(InMemoryNetwork net)
+        public readonly string Address;
+
+        public Link(InMemoryNetwork net, string address)
         {
             Net = net;
+            Address = address;
             Client = new ClientEnd(this);
             Server = new ServerEnd(this);
         }
     }
 
+    private void CheckSize(ReadOnlySpan<byte> frame, NetChannel channel)
+    {
+        if (channel == NetChannel.Unreliable && frame.Length > MaxUnreliableFrame)
+            throw new InvalidOperationException($"an unreliable frame of {frame.Length} bytes exceeds the {MaxUnreliableFrame} one datagram carries");
+    }
+
     private sealed class ClientEnd(Link link) : IClientConnection
     {
-        public int MaxUnreliableFrame => WireLimits.MaxUnreliableFrameBytes;
+        public int MaxUnreliableFrame => link.Net.MaxUnreliableFrame;
 
         public void Send(ReadOnlySpan<byte> frame, NetChannel channel)
         {
             if (!link.ClientOpen || link.ClientClosed) return;
+            link.Net.CheckSize(frame, channel);
             var data = frame.ToArray();
             link.Net.Tap?.Invoke(data, true, channel);
             long seq = channel == NetChannel.Unreliable ? ++link.UpSequence : 0;
@@ -184,9 +203,13 @@ public sealed class InMemoryNetwork
 
     private sealed class ServerEnd(Link link) : ISessionLink
     {
+        public int MaxUnreliableFrame => link.Net.MaxUnreliableFrame;
+        public string Address => link.Address;
+
         public void Send(ReadOnlySpan<byte> frame, NetChannel channel)
         {
             if (link.ServerClosed) return;
+            link.Net.CheckSize(frame, channel);
             var data = frame.ToArray();
             link.Net.Tap?.Invoke(data, false, channel);
             long seq = channel == NetChannel.Unreliable ? ++link.DownSequence : 0;

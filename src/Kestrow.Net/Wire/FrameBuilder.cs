@@ -26,6 +26,10 @@ public sealed class FrameBuilder
     /// <summary>Appends a finished message.</summary>
     public void Append(ReadOnlySpan<byte> message)
     {
+        // Written with a shorter length, the rest of it would read as further messages.
+        if (message.Length > WireLimits.MaxFramedMessageBytes)
+            throw new ArgumentOutOfRangeException(nameof(message), message.Length,
+                $"a message in a frame is at most {WireLimits.MaxFramedMessageBytes} bytes");
         _writer.WriteUInt16((ushort)message.Length);
         _writer.WriteBytes(message);
         MessageCount++;

@@ -13,4 +13,16 @@ public static class WireLimits
 
     /// <summary>Unreliable datagrams must fit one UDP packet; the transport refuses fragments there.</summary>
     public const int MaxUnreliableFrameBytes = 1100;
+
+    /// <summary>
+    /// What the server adds to a stream packet when it relays it (the sender's actor number, a varint):
+    /// a client leaves this much room so the relayed copy still fits one datagram.
+    /// </summary>
+    public const int RelayStampBytes = 5;
+
+    /// <summary>The 16-bit length prefix of a message in a frame cannot say more than this.</summary>
+    public const int MaxFramedMessageBytes = ushort.MaxValue;
+
+    /// <summary>Why a message over <see cref="MaxMessageBytes"/> closes its sender: our clients never write one.</summary>
+    public static string MessageTooLong(int bytes) => $"a message of {bytes} bytes exceeds the {MaxMessageBytes} bytes allowed";
 }

@@ -14,7 +14,7 @@ public sealed partial class ChatServer
         {
             if ((byte)type < (byte)ChatMsg.Hello)
             {
-                CloseSession(s, DisconnectCause.Rejected, "this is the chat service; room clients connect to the room port");
+                Reject(s, "wrong_service", "this is the chat service; room clients connect to the room port");
                 return null;
             }
             return Bad("say hello first");
@@ -36,7 +36,7 @@ public sealed partial class ChatServer
         uint version = r.ReadVarUInt();
         if (r.Ok && version != ChatWire.Version)
         {
-            CloseSession(s, DisconnectCause.Rejected,
+            Reject(s, "protocol_version",
                 $"this client speaks chat protocol {version} and the server {ChatWire.Version}; update the game or the server");
             return null;
         }
@@ -47,23 +47,23 @@ public sealed partial class ChatServer
         r.ExpectEnd();
         if (!r.Ok)
         {
-            CloseSession(s, DisconnectCause.Rejected, "unreadable hello: " + r.Error);
+            Reject(s, "malformed_hello", "unreadable hello: " + r.Error);
             return null;
         }
         if (!_options.AppIds.Contains(appId))
         {
-            CloseSession(s, DisconnectCause.Rejected,
+            Reject(s, "unknown_app_id",
                 $"unknown chat application id '{appId}'; set the chat application id to one this server accepts");
             return null;
         }
         if (!Tickets.TryCheck(ticket, out string ticketUser, out ulong holder, out string problem))
         {
-            CloseSession(s, DisconnectCause.Rejected, $"chat ticket refused: {problem}; reconnect to the room service for a new one");
+            Reject(s, "bad_ticket", $"chat ticket refused: {problem}; reconnect to the room service for a new one");
             return null;
         }
         if (ticketUser != userId)
         {
-            CloseSession(s, DisconnectCause.Rejected, $"the chat ticket is for '{ticketUser}', not '{userId}'; connect with the name the room service knows");
+            Reject(s, "ticket_user_mismatch", $"the chat ticket is for '{ticketUser}', not '{userId}'; connect with the name the room service knows");
             return null;
         }
         string key = ChatSpace.KeyOf(appId, appVersion);
@@ -71,7 +71,7 @@ public sealed partial class ChatServer
         // One player at a time holds a name: a second session calling itself the same must not read the first one's private messages.
         if (space.Users.TryGetValue(userId, out var holders) && holders.Any(x => x.Holder != holder))
         {
-            CloseSession(s, DisconnectCause.Rejected, $"another player is chatting as '{userId}'; choose another name to chat");
+            Reject(s, "name_in_use", $"another player is chatting as '{userId}'; choose another name to chat");
             return null;
         }
         s.SaidHello = true;
@@ -149,9 +149,12 @@ public sealed partial class ChatServer
             return $"already in {s.Channels.Count} channels, the most one connection may join; unsubscribe from one first";
         if (c is null)
         {
-            if (_channelCount >= _options.MaxChannels) return "the chat server holds too many channels; try again later";
-            space.Channels[name] = c = new ChatChannel(name, _clock.Now);
-            _channelCount++;
+            if (_metrics.Groups >= _options.MaxChannels) return "the chat server holds too many channels; try again later";
+            if (_channelsByAddress.AtLimit(s.Address, _options.MaxChannelsPerAddress))
+                return $"{_options.MaxChannelsPerAddress} channels made from your address are still held, the most one address may have; join an existing channel";
+            space.Channels[name] = c = new ChatChannel(name, _clock.Now, s.Address);
+            _metrics.Groups++;
+            _channelsByAddress.Add(s.Address);
         }
         var w = Begin(ChatMsg.UserSubscribed);
         w.WriteString(name);

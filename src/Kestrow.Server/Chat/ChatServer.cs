@@ -2,6 +2,7 @@ using Kestrow.Net;
 using Kestrow.Net.Chat;
 using Kestrow.Net.Transport;
 using Kestrow.Net.Wire;
+using Kestrow.Server.Monitoring;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -23,27 +24,37 @@ public sealed partial class ChatServer : IServerEndpoint
     private readonly ILogger _log;
     private readonly Dictionary<int, ChatSession> _sessions = [];
     private readonly Dictionary<string, ChatSpace> _spaces = new(StringComparer.Ordinal);
-    private readonly List<ChatSession> _queued = [];
+    private List<ChatSession> _queued = [];
+    private List<ChatSession> _flushing = [];
     private readonly WireWriter _msg = new(512);
+    private readonly AddressCounts _sessionsByAddress = new();
+    private readonly AddressCounts _channelsByAddress = new();
     private int _nextSession = 1;
-    private int _channelCount;
+    private readonly ServiceMetrics _metrics;
     private double _nextHousekeeping;
 
-    public ChatServer(ChatServerOptions? options = null, IClock? clock = null, ILogger? logger = null)
+    public ChatServer(ChatServerOptions? options = null, IClock? clock = null, ILogger? logger = null, ServiceMetrics? metrics = null)
     {
         _options = options ?? new ChatServerOptions();
         _options.Validate();
         _clock = clock ?? SystemClock.Instance;
         _log = logger ?? NullLogger.Instance;
+        _metrics = metrics ?? new ServiceMetrics(ServiceMetrics.ChatMeterName, "kestrow.chat", "channels");
         Tickets = _options.Tickets ?? ChatTickets.WithNewSecret();
     }
 
     /// <summary>Checks the ticket behind every user id a client connects with.</summary>
     public ChatTickets Tickets { get; }
 
+    /// <summary>What a client is told when it finds the chat service at its connection limit.</summary>
+    public const string ServerFullReason = "The chat server is full; try again later";
+
     public ChatServerOptions Options => _options;
     public int SessionCount => _sessions.Count;
-    public int ChannelCount => _channelCount;
+    public int ChannelCount => _metrics.Groups;
+
+    /// <summary>The service's instruments; the core keeps their totals.</summary>
+    public ServiceMetrics Metrics => _metrics;
 
     // ---- transport side ---------------------------------------------------------------------
 
@@ -52,21 +63,31 @@ public sealed partial class ChatServer : IServerEndpoint
         int id = _nextSession++;
         if (_sessions.Count >= _options.MaxSessions)
         {
-            link.Close(DisconnectCause.Rejected, "the chat server is full; try again later");
+            _metrics.Refused(ServiceMetrics.ServerFull);
+            link.Close(DisconnectCause.Rejected, ServerFullReason);
             return id;
         }
+        if (_sessionsByAddress.AtLimit(link.Address, _options.MaxSessionsPerAddress))
+        {
+            _metrics.Refused(ServiceMetrics.AddressLimit);
+            link.Close(DisconnectCause.Rejected, AddressCounts.TooManyConnections(_options.MaxSessionsPerAddress));
+            return id;
+        }
+        _sessionsByAddress.Add(link.Address);
         double now = _clock.Now;
         _sessions[id] = new ChatSession(id, link, now)
         {
             Requests = new TokenBucket(_options.RequestsPerSecond, _options.RequestBurst, now),
             Lines = new TokenBucket(_options.LinesPerSecond, _options.LineBurst, now),
         };
+        _metrics.Clients = _sessions.Count;
         return id;
     }
 
     public void OnReceive(int sessionId, ReadOnlySpan<byte> frame, NetChannel channel)
     {
         if (!_sessions.TryGetValue(sessionId, out var s) || s.Closed) return;
+        _metrics.BytesIn += frame.Length;
         if (frame.Length > WireLimits.MaxFrameBytes)
         {
             CloseSession(s, DisconnectCause.ProtocolViolation, $"frame of {frame.Length} bytes exceeds {WireLimits.MaxFrameBytes}");
@@ -75,7 +96,13 @@ public sealed partial class ChatServer : IServerEndpoint
         var r = new WireReader(frame);
         while (!s.Closed && FrameBuilder.Next(ref r, out var message))
         {
+            if (message.Length > WireLimits.MaxMessageBytes)
+            {
+                CloseSession(s, DisconnectCause.ProtocolViolation, WireLimits.MessageTooLong(message.Length));
+                return;
+            }
             var type = (ChatMsg)message[0];
+            _metrics.MessagesIn++;
             if (!s.Requests.Take(_clock.Now))
             {
                 NoticeRate(s, type, $"more than {_options.RequestsPerSecond} requests per second; requests are being dropped");
@@ -114,12 +141,23 @@ public sealed partial class ChatServer : IServerEndpoint
                 if (space.Channels.Count == 0 && space.Users.Count == 0) _spaces.Remove(key);
             }
         }
-        foreach (var s in _queued)
+        // Swapped, not walked in place: closing a session that is too far behind tells its channels.
+        (_queued, _flushing) = (_flushing, _queued);
+        foreach (var s in _flushing)
         {
             s.Queued = false;
+            _metrics.RecordRelayDelay((now - s.QueuedAt) * 1000);
+            if (s.Closed) continue;
+            if (s.Link.QueuedReliablePackets > _options.MaxQueuedReliablePackets)
+            {
+                s.Out.Clear();
+                CloseSession(s, DisconnectCause.ProtocolViolation,
+                    $"this client is more than {_options.MaxQueuedReliablePackets} packets behind what the server sent it; reconnect");
+                continue;
+            }
             Flush(s);
         }
-        _queued.Clear();
+        _flushing.Clear();
     }
 
     /// <summary>Tells every client the server is going away and closes them.</summary>
@@ -140,17 +178,21 @@ public sealed partial class ChatServer : IServerEndpoint
         if (s.Closed) return;
         if (!s.Out.IsEmpty && s.Out.Length + 2 + message.Length > ChatWire.MaxFrameBytes) Flush(s);
         s.Out.Append(message);
+        _metrics.MessagesOut++;
         if (!s.Queued)
         {
             s.Queued = true;
+            s.QueuedAt = _clock.Now;
             _queued.Add(s);
         }
     }
 
-    private static void Flush(ChatSession s)
+    private void Flush(ChatSession s)
     {
         if (s.Closed || s.Out.IsEmpty) return;
         s.Link.Send(s.Out.Span, NetChannel.Reliable);
+        _metrics.BytesOut += s.Out.Length;
+        _metrics.FramesOut++;
         s.Out.Clear();
     }
 
@@ -165,6 +207,8 @@ public sealed partial class ChatServer : IServerEndpoint
     private void Refuse(ChatSession s, ChatMsg type, ChatErrorCode code, string reason, bool strike)
     {
         if (s.Closed) return;
+        _metrics.Refused(ReasonNames<ChatErrorCode>.Of(code));
+        if (strike) _metrics.Rejected++;
         if (strike && s.LoggedRejections++ < 5)
             _log.LogWarning("Rejected {Type} from chat session {Session} ({User}): {Code} {Reason}", type, s.Id, s.UserId, code, reason);
         var w = Begin(ChatMsg.Error);
@@ -186,6 +230,13 @@ public sealed partial class ChatServer : IServerEndpoint
     }
 
     // ---- sessions and channels --------------------------------------------------------------
+
+    /// <summary>Turns a connection away at its hello, counting the refusal under <paramref name="tag"/>.</summary>
+    private void Reject(ChatSession s, string tag, string reason)
+    {
+        _metrics.Refused(tag);
+        CloseSession(s, DisconnectCause.Rejected, reason);
+    }
 
     private void CloseSession(ChatSession s, DisconnectCause cause, string reason)
     {
@@ -210,7 +261,8 @@ public sealed partial class ChatServer : IServerEndpoint
                 if (list.Count == 0) space.Users.Remove(s.UserId);
             }
         }
-        _sessions.Remove(s.Id);
+        if (_sessions.Remove(s.Id)) _sessionsByAddress.Remove(s.Address);
+        _metrics.Clients = _sessions.Count;
     }
 
     private void Leave(ChatSpace space, ChatSession s, ChatChannel c)
@@ -231,6 +283,8 @@ public sealed partial class ChatServer : IServerEndpoint
 
     private void DropChannel(ChatSpace space, ChatChannel c)
     {
-        if (space.Channels.Remove(c.Name)) _channelCount--;
+        if (!space.Channels.Remove(c.Name)) return;
+        _metrics.Groups--;
+        _channelsByAddress.Remove(c.CreatorAddress);
     }
 }

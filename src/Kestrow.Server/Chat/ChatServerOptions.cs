@@ -10,6 +10,12 @@ public sealed class ChatServerOptions
 
     public int MaxSessions { get; set; } = 5000;
 
+    /// <summary>Connections one network address may hold at once; 0 means no limit.</summary>
+    public int MaxSessionsPerAddress { get; set; } = 16;
+
+    /// <summary>Channels created from one network address that the server may hold at once (idle ones included); 0 means no limit.</summary>
+    public int MaxChannelsPerAddress { get; set; } = 32;
+
     /// <summary>
     /// Checks the tickets clients present for their user ids; must hold the room service's secret.
     /// None: a secret of this server's own, so only tickets issued through <see cref="ChatServer.Tickets"/> pass.
@@ -41,6 +47,9 @@ public sealed class ChatServerOptions
 
     /// <summary>Malformed or invalid messages tolerated before the connection is closed.</summary>
     public int MaxStrikes { get; set; } = 20;
+
+    /// <summary>Reliable packets a client may leave unacknowledged before it is closed as not keeping up.</summary>
+    public int MaxQueuedReliablePackets { get; set; } = 4096;
 
     /// <summary>Seconds a connection may stay without saying hello.</summary>
     public double HelloTimeout { get; set; } = 10;

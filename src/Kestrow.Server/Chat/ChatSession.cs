@@ -9,12 +9,16 @@ internal sealed class ChatSession(int id, ISessionLink link, double openedAt)
     public readonly int Id = id;
     public readonly ISessionLink Link = link;
     public readonly double OpenedAt = openedAt;
+    public readonly string Address = link.Address;
     public readonly FrameBuilder Out = new(256);
     public readonly List<ChatChannel> Channels = [];
 
     public bool SaidHello;
     public bool Closed;
     public bool Queued;
+
+    /// <summary>When the first message now waiting in <see cref="Out"/> was queued.</summary>
+    public double QueuedAt;
     public string UserId = "";
     /// <summary>The room session the ticket was issued to.</summary>
     public ulong Holder;

@@ -24,7 +24,15 @@ public sealed class ChatServiceHost(IOptions<ServerSettings> settings, ILoggerFa
         {
             BindAddress = bind,
             Port = s.ChatPort,
-            Chat = new ChatServerOptions { AppIds = appIds, MaxSessions = s.MaxClients, Tickets = s.LoadChatTickets(loggerFactory.CreateLogger<ChatServiceHost>()) },
+            TickBudget = s.TickBudget(),
+            Chat = new ChatServerOptions
+            {
+                AppIds = appIds,
+                MaxSessions = s.MaxClients,
+                MaxSessionsPerAddress = Math.Max(0, s.MaxClientsPerAddress),
+                MaxChannelsPerAddress = Math.Max(0, s.MaxChatChannelsPerAddress),
+                Tickets = s.LoadChatTickets(loggerFactory.CreateLogger<ChatServiceHost>()),
+            },
         }, loggerFactory);
     }
 }

@@ -30,9 +30,10 @@ public sealed class EmbeddedServices : IDisposable
         var services = new EmbeddedServices();
         try
         {
-            rooms ??= new RoomServerOptions();
+            // Only this machine reaches them, and every client has its address: no per-address limits.
+            rooms ??= new RoomServerOptions { MaxSessionsPerAddress = 0, MaxRoomsPerAddress = 0 };
             rooms.Region = Region;
-            chat ??= new ChatServerOptions();
+            chat ??= new ChatServerOptions { MaxSessionsPerAddress = 0, MaxChannelsPerAddress = 0 };
             // Both services live in this process, so they share one secret that is never written anywhere.
             services.ChatTickets = rooms.ChatTickets ??= chat.Tickets ?? ChatTickets.WithNewSecret();
             chat.Tickets = services.ChatTickets;

@@ -11,6 +11,13 @@ internal sealed class LitePeerLink(NetManager net, NetPeer peer) : ISessionLink
     public void Send(ReadOnlySpan<byte> frame, NetChannel channel) =>
         peer.Send(frame, (byte)channel, channel == NetChannel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
 
+    // The transport throws on an unreliable packet larger than one datagram; cores ask first.
+    public int MaxUnreliableFrame => Math.Min(WireLimits.MaxUnreliableFrameBytes, peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced));
+
+    public string Address { get; } = peer.Address.ToString();
+
+    public int QueuedReliablePackets => peer.GetPacketsCountInReliableQueue((byte)NetChannel.Reliable, ordered: true);
+
     public void Close(DisconnectCause cause, string reason)
     {
         peer.Tag = null;

@@ -10,6 +10,9 @@ public abstract class NetworkServiceHost(IOptions<ServerSettings> settings) : IH
 
     public int Port => _service?.Port ?? 0;
 
+    /// <summary>The running service, or null before the start, after the stop, or when it is off.</summary>
+    public INetworkService? Service => _service;
+
     /// <summary>Checks the settings and makes the service; null leaves it off.</summary>
     protected abstract INetworkService? Create(ServerSettings settings);
 

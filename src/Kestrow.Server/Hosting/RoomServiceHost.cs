@@ -18,7 +18,15 @@ public sealed class RoomServiceHost(IOptions<ServerSettings> settings, ILoggerFa
             Port = s.Port,
             TickInterval = TimeSpan.FromMilliseconds(s.TickMilliseconds),
             StatsInterval = TimeSpan.FromSeconds(Math.Max(0, s.StatsSeconds)),
-            Rooms = new RoomServerOptions { Region = s.Region, MaxSessions = s.MaxClients, ChatTickets = s.LoadChatTickets(loggerFactory.CreateLogger<RoomServiceHost>()) },
+            TickBudget = s.TickBudget(),
+            Rooms = new RoomServerOptions
+            {
+                Region = s.Region,
+                MaxSessions = s.MaxClients,
+                MaxSessionsPerAddress = Math.Max(0, s.MaxClientsPerAddress),
+                MaxRoomsPerAddress = Math.Max(0, s.MaxRoomsPerAddress),
+                ChatTickets = s.LoadChatTickets(loggerFactory.CreateLogger<RoomServiceHost>()),
+            },
         }, loggerFactory);
     }
 }

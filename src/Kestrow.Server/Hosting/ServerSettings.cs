@@ -21,11 +21,29 @@ public sealed class ServerSettings
     /// </summary>
     public string ChatAppIds { get; set; } = ChatSettings.DefaultAppId;
 
+    /// <summary>TCP port of the dashboard, /metrics and /healthz, on the same address as the services; 0 turns HTTP off.</summary>
+    public int HttpPort { get; set; } = 5080;
+
     public string Bind { get; set; } = "0.0.0.0";
     public string Region { get; set; } = "local";
     public double TickMilliseconds { get; set; } = 1;
     public double StatsSeconds { get; set; } = 10;
-    public int MaxClients { get; set; } = 5000;
+    /// <summary>
+    /// Clients each service takes at most. Measured with bench/capacity.sh: on one core the room service's
+    /// latency starts to climb past about 800 clients of the game's traffic, so the default stays below.
+    /// </summary>
+    public int MaxClients { get; set; } = 600;
+
+    /// <summary>
+    /// Mean work of one service tick, over a second, above which a service refuses new clients until it
+    /// keeps up again; 0 never refuses.
+    /// </summary>
+    public double TickBudgetMilliseconds { get; set; } = 2;
+
+    /// <summary>Per network address: connections to each service, rooms made, chat channels made (0 = no limit).</summary>
+    public int MaxClientsPerAddress { get; set; } = 16;
+    public int MaxRoomsPerAddress { get; set; } = 8;
+    public int MaxChatChannelsPerAddress { get; set; } = 32;
 
     /// <summary>Where the server keeps what outlives a run (the chat ticket secret); empty means the user's data folder.</summary>
     public string DataFolder { get; set; } = "";
@@ -113,6 +131,11 @@ public sealed class ServerSettings
         IPAddress.TryParse(Bind, out var bind)
             ? bind
             : throw new InvalidOperationException($"--bind '{Bind}' is not an IP address; use e.g. 0.0.0.0 or 127.0.0.1");
+
+    public TimeSpan TickBudget() =>
+        TickBudgetMilliseconds >= 0 && double.IsFinite(TickBudgetMilliseconds)
+            ? TimeSpan.FromMilliseconds(TickBudgetMilliseconds)
+            : throw new InvalidOperationException($"TickBudgetMilliseconds {TickBudgetMilliseconds} must be 0 (never refuse) or more");
 
     public static void CheckPort(int port, string option)
     {

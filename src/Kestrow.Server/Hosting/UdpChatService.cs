@@ -25,8 +25,9 @@ public sealed class UdpChatService : UdpService
             new ChatServer(options.Chat, SystemClock.Instance, loggerFactory.CreateLogger<ChatServer>())) { }
 
     private UdpChatService(UdpChatServiceOptions options, ILoggerFactory loggerFactory, ChatServer core)
-        : base(loggerFactory.CreateLogger<UdpChatService>(), core, options.BindAddress, options.Port, options.TickInterval,
-            receivePollMs: options.TickInterval.TotalMilliseconds, options.DisconnectTimeoutMs, options.Chat.MaxSessions, statistics: false)
+        : base(loggerFactory.CreateLogger<UdpChatService>(), core, core.Metrics, options.BindAddress, options.Port, options.TickInterval,
+            receivePollMs: options.TickInterval.TotalMilliseconds, options.DisconnectTimeoutMs, options.Chat.MaxSessions,
+            options.Chat.MaxSessionsPerAddress, options.TickBudget.TotalMilliseconds)
     {
         _options = options;
         _core = core;
@@ -41,7 +42,8 @@ public sealed class UdpChatService : UdpService
 
     protected override string Title => "chat";
     protected override string ThreadName => "kestrow-chat";
-    protected override string FullReason => "the chat server is full; try again later";
+    protected override string FullReason => ChatServer.ServerFullReason;
+    protected override string BusyReason => "The chat server is full: it is too busy to take more players right now; try again later";
 
     protected override string CannotListen(IPAddress address, int port) =>
         $"cannot listen for chat on UDP {address}:{port}; is another server using it? Pick another chat port.";
@@ -85,7 +87,7 @@ public sealed class UdpChatService : UdpService
         Log.LogInformation("Chat service listening on UDP {Address}:{Port}, application ids {AppIds}",
             _options.BindAddress, Port, string.Join(", ", _options.Chat.AppIds));
 
-    protected override void LogLoopFailed(Exception e) => Log.LogCritical(e, "Chat service loop failed; stopping");
+    protected override void LogLoopFailed(Exception e) => Log.LogError(e, "Chat service loop fault; carrying on");
 
     protected override void LogStopped(string reason) => Log.LogInformation("Chat service stopped: {Reason}", reason);
 

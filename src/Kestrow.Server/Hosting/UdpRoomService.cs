@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using Kestrow.Net;
 using Kestrow.Net.Transport;
 using Kestrow.Net.Wire;
+using Kestrow.Server.Monitoring;
 using Kestrow.Server.Rooms;
 using LiteNetLib;
 using Microsoft.Extensions.Logging;
@@ -25,15 +26,15 @@ public sealed class UdpRoomService : UdpService
     private Stopwatch _statsTimer = new();
     private RoomServerStats _lastStats = new();
     private TimeSpan _lastCpu;
-    private long _lastPacketsIn, _lastPacketsOut;
+    private long _lastPacketsIn, _lastPacketsOut, _lastUnreadable;
 
     public UdpRoomService(UdpRoomServiceOptions? options = null, ILoggerFactory? loggerFactory = null)
         : this(options ??= new UdpRoomServiceOptions(), loggerFactory ??= NullLoggerFactory.Instance,
             new RoomServer(options.Rooms, SystemClock.Instance, loggerFactory.CreateLogger<RoomServer>())) { }
 
     private UdpRoomService(UdpRoomServiceOptions options, ILoggerFactory loggerFactory, RoomServer core)
-        : base(loggerFactory.CreateLogger<UdpRoomService>(), core, options.BindAddress, options.Port, options.TickInterval,
-            ReceivePollMs, options.DisconnectTimeoutMs, options.Rooms.MaxSessions, statistics: true)
+        : base(loggerFactory.CreateLogger<UdpRoomService>(), core, core.Metrics, options.BindAddress, options.Port, options.TickInterval,
+            ReceivePollMs, options.DisconnectTimeoutMs, options.Rooms.MaxSessions, options.Rooms.MaxSessionsPerAddress, options.TickBudget.TotalMilliseconds)
     {
         _options = options;
         _core = core;
@@ -46,7 +47,8 @@ public sealed class UdpRoomService : UdpService
 
     protected override string Title => "room";
     protected override string ThreadName => "kestrow-rooms";
-    protected override string FullReason => "the server is full; try again later";
+    protected override string FullReason => RoomServer.ServerFullReason;
+    protected override string BusyReason => "The server is full: it is too busy to take more players right now; try again later";
 
     protected override string CannotListen(IPAddress address, int port) =>
         $"cannot listen on UDP {address}:{port}; is another server using it? Pick another port.";
@@ -54,6 +56,8 @@ public sealed class UdpRoomService : UdpService
     protected override void Tick() => _core.Tick();
 
     protected override void Shutdown(string reason) => _core.Shutdown(reason);
+
+    protected override IReadOnlyList<RoomSummary> DescribeRooms() => _core.DescribeRooms();
 
     protected override void Receive(NetPeer peer, int session, NetPacketReader reader, byte channelNumber)
     {
@@ -80,7 +84,8 @@ public sealed class UdpRoomService : UdpService
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         long packetsIn = Net.Statistics.PacketsReceived, packetsOut = Net.Statistics.PacketsSent;
         LogStats(_lastStats, stats, _statsTimer.Elapsed.TotalSeconds, (cpu - _lastCpu).TotalSeconds,
-            packetsIn - _lastPacketsIn, packetsOut - _lastPacketsOut);
+            packetsIn - _lastPacketsIn, packetsOut - _lastPacketsOut, UnreadableDatagrams - _lastUnreadable);
+        _lastUnreadable = UnreadableDatagrams;
         LastStats = stats;
         _lastStats = stats;
         _lastCpu = cpu;
@@ -88,21 +93,21 @@ public sealed class UdpRoomService : UdpService
         _statsTimer.Restart();
     }
 
-    private void LogStats(RoomServerStats a, RoomServerStats b, double seconds, double cpuSeconds, long packetsIn, long packetsOut)
+    private void LogStats(RoomServerStats a, RoomServerStats b, double seconds, double cpuSeconds, long packetsIn, long packetsOut, long unreadable)
     {
         Log.LogInformation(
-            "Stats: {Clients} clients, {Rooms} rooms; in {MsgIn:F0} msg/s {BytesIn:F0} B/s {PacketsIn:F0} datagrams/s; out {MsgOut:F0} msg/s {BytesOut:F0} B/s {Frames:F0} frames/s {PacketsOut:F0} datagrams/s; rejected {Rejected}; cpu {Cpu:F1}%",
+            "Stats: {Clients} clients, {Rooms} rooms; in {MsgIn:F0} msg/s {BytesIn:F0} B/s {PacketsIn:F0} datagrams/s; out {MsgOut:F0} msg/s {BytesOut:F0} B/s {Frames:F0} frames/s {PacketsOut:F0} datagrams/s; rejected {Rejected}; unreadable datagrams {Unreadable}; cpu {Cpu:F1}%",
             b.Sessions, b.Rooms,
             (b.MessagesIn - a.MessagesIn) / seconds, (b.BytesIn - a.BytesIn) / seconds, packetsIn / seconds,
             (b.MessagesOut - a.MessagesOut) / seconds, (b.BytesOut - a.BytesOut) / seconds,
-            (b.FramesOut - a.FramesOut) / seconds, packetsOut / seconds, b.Rejected - a.Rejected,
+            (b.FramesOut - a.FramesOut) / seconds, packetsOut / seconds, b.Rejected - a.Rejected, unreadable,
             100 * cpuSeconds / seconds);
     }
 
     protected override void LogListening() =>
         Log.LogInformation("Room service listening on UDP {Address}:{Port}, region {Region}", _options.BindAddress, Port, _options.Rooms.Region);
 
-    protected override void LogLoopFailed(Exception e) => Log.LogCritical(e, "Room service loop failed; stopping");
+    protected override void LogLoopFailed(Exception e) => Log.LogError(e, "Room service loop fault; carrying on");
 
     protected override void LogStopped(string reason) => Log.LogInformation("Room service stopped: {Reason}", reason);
 

@@ -20,6 +20,13 @@ public sealed class UdpRoomServiceOptions
     /// <summary>How often a stats line is logged; zero turns it off.</summary>
     public TimeSpan StatsInterval { get; set; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// Mean work of one tick, over a second, above which the service refuses new clients until it keeps
+    /// up again; zero (the default here, so a game's own services never turn their player away) never
+    /// refuses. kestrow-server sets it from TickBudgetMilliseconds.
+    /// </summary>
+    public TimeSpan TickBudget { get; set; }
+
     /// <summary>Milliseconds of silence after which a peer counts as gone.</summary>
     public int DisconnectTimeoutMs { get; set; } = 10_000;
 

@@ -7,6 +7,8 @@ namespace Kestrow.Server.Rooms;
 
 public sealed partial class RoomServer
 {
+    private readonly WireWriter _listEntries = new(1024);
+
     private Refusal? Handle(Session s, MsgType type, ref WireReader r)
     {
         if (type == MsgType.Ping) return HandlePing(s, ref r);
@@ -78,9 +80,9 @@ public sealed partial class RoomServer
         w.WriteDouble(_clock.Now);
         frame.EndMessage();
         s.Link.Send(frame.Span, NetChannel.Unreliable);
-        _stats.BytesOut += frame.Length;
-        _stats.FramesOut++;
-        _stats.MessagesOut++;
+        _metrics.BytesOut += frame.Length;
+        _metrics.FramesOut++;
+        _metrics.MessagesOut++;
         return null;
     }
 
@@ -109,7 +111,16 @@ public sealed partial class RoomServer
         s.GameVersion = gameVersion;
         s.NickName = nick;
         s.Crypto = crypto;
-        if (!_spaces.TryGetValue(gameVersion, out var space)) _spaces[gameVersion] = space = new VersionSpace(gameVersion);
+        if (!_spaces.TryGetValue(gameVersion, out var space))
+        {
+            if (_spaces.Count >= _options.MaxGameVersions)
+            {
+                CloseSession(s, DisconnectCause.Rejected,
+                    $"the server serves {_options.MaxGameVersions} other game versions and no more; update the game");
+                return null;
+            }
+            _spaces[gameVersion] = space = new VersionSpace(gameVersion);
+        }
         s.Space = space;
         var w = Begin(MsgType.Welcome);
         w.WriteVarUInt(Protocol.Version);
@@ -158,10 +169,16 @@ public sealed partial class RoomServer
         if (!r.Ok) return Bad(r.Error!);
         if (s.Room is not null) return Fail(ErrorCode.InvalidOperation, "leave the room before joining the lobby");
         var space = s.Space!;
-        s.InLobby = true;
-        space.Lobby.Add(s);
         Begin(MsgType.LobbyJoined);
         SendTo(s);
+        if (s.InLobby)
+        {
+            // Already there: the list comes with the next coalesced push, not once per request.
+            space.ListDirty = true;
+            return null;
+        }
+        s.InLobby = true;
+        space.Lobby.Add(s);
         WriteRoomList(space);
         SendTo(s);
         return null;
@@ -176,19 +193,31 @@ public sealed partial class RoomServer
         foreach (var s in space.Lobby) SendTo(s, _msg.WrittenSpan, NetChannel.Reliable);
     }
 
+    /// <summary>The oldest visible rooms, each whole, as many as fit <see cref="RoomServerOptions.MaxRoomListBytes"/>.</summary>
     private void WriteRoomList(VersionSpace space)
     {
-        var listed = space.Rooms.Values.Where(x => x.IsVisible).OrderBy(x => x.CreatedOrder).Take(_options.MaxListedRooms).ToList();
-        var w = Begin(MsgType.RoomList);
-        w.WriteVarUInt((uint)listed.Count);
-        foreach (var room in listed)
+        var entries = _listEntries;
+        entries.Clear();
+        int count = 0;
+        foreach (var room in space.Rooms.Values.Where(x => x.IsVisible).OrderBy(x => x.CreatedOrder))
         {
-            w.WriteString(room.Name);
-            w.WriteVarInt(room.Members.Count);
-            w.WriteByte((byte)room.MaxPlayers);
-            w.WriteBool(room.IsOpen);
-            ValueCodec.WriteTable(w, room.LobbyProperties());
+            if (count == _options.MaxListedRooms) break;
+            int mark = entries.Length;
+            entries.WriteString(room.Name);
+            entries.WriteVarInt(room.Members.Count);
+            entries.WriteByte((byte)room.MaxPlayers);
+            entries.WriteBool(room.IsOpen);
+            ValueCodec.WriteTable(entries, room.LobbyProperties());
+            if (entries.Length + 8 > _options.MaxRoomListBytes)
+            {
+                entries.Truncate(mark);
+                break;
+            }
+            count++;
         }
+        var w = Begin(MsgType.RoomList);
+        w.WriteVarUInt((uint)count);
+        w.WriteBytes(entries.WrittenSpan);
     }
 
     private static void LobbyChanged(Room room) => room.Space.ListDirty = true;
@@ -230,8 +259,16 @@ public sealed partial class RoomServer
         if (s.Room is not null) return Fail(ErrorCode.InvalidOperation, "already in a room; leave it first");
         if (name.Length > 0 && !Names.IsValid(name)) return Invalid("room names are 1-64 printable characters");
         if (props.Count > _options.MaxRoomProperties) return Fail(ErrorCode.TooLarge, $"at most {_options.MaxRoomProperties} room properties");
+        int propertyBytes = WireSize.Table(props);
+        int lobbyKeyBytes = WireSize.VarUInt((uint)request.Keys.Length) + request.Keys.Sum(WireSize.String);
+        if (propertyBytes + lobbyKeyBytes > _options.MaxRoomStateBytes)
+            return Fail(ErrorCode.TooLarge, $"the room's properties take {propertyBytes + lobbyKeyBytes} bytes; a room holds at most {_options.MaxRoomStateBytes}");
         var space = s.Space!;
         if (space.Rooms.Count >= _options.MaxRoomsPerVersion) return Fail(ErrorCode.ServerFull, "the server has no room for more rooms; try again later");
+        if (OverVersionBudget(space, propertyBytes + lobbyKeyBytes) is { } versionFull) return versionFull;
+        if (_roomsByAddress.AtLimit(s.Address, _options.MaxRoomsPerAddress))
+            return Fail(ErrorCode.AddressLimit,
+                $"{_options.MaxRoomsPerAddress} rooms made from your address are still open, the most one address may have; join one of them or wait");
         if (name.Length == 0)
         {
             do name = $"room-{space.NextRoomNumber++}"; while (space.Rooms.ContainsKey(name));
@@ -247,9 +284,16 @@ public sealed partial class RoomServer
             IsOpen = request.Open,
             CleanupOnLeave = request.Cleanup,
             LobbyKeys = request.Keys,
+            CreatedAt = _clock.Now,
+            PropertyBytes = propertyBytes,
+            LobbyKeyBytes = lobbyKeyBytes,
+            CreatorAddress = s.Address,
         };
+        _roomsByAddress.Add(s.Address);
         room.Properties.Merge(props);
         space.Rooms[name] = room;
+        _metrics.Groups++;
+        space.Bytes += room.StateBytes;
         _log.LogInformation("Room {Room} created by {Nick} (version {Version}, max {Max})", name, s.NickName, space.Version, maxPlayers);
         AddMember(room, s);
         return null;
@@ -385,6 +429,7 @@ public sealed partial class RoomServer
     {
         var s = member.Session;
         room.Members.Remove(member.Actor);
+        room.MemberPropertyBytes -= member.PropertyBytes;
         s.Room = null;
         s.Actor = 0;
         if (leaveCause is { } cause)
@@ -397,9 +442,13 @@ public sealed partial class RoomServer
         _log.LogInformation("{Nick} left room {Room} (actor {Actor}, {Cause})", s.NickName, room.Name, member.Actor,
             leaveCause?.ToString() ?? "disconnected");
 
+        room.Space.Bytes -= member.PropertyBytes;
         if (room.Members.Count == 0)
         {
             room.Space.Rooms.Remove(room.Name);
+            _metrics.Groups--;
+            room.Space.Bytes -= room.StateBytes + room.Cache.Bytes;
+            _roomsByAddress.Remove(room.CreatorAddress);
             LobbyChanged(room);
             _log.LogInformation("Room {Room} closed: last player left", room.Name);
             return;
@@ -415,7 +464,7 @@ public sealed partial class RoomServer
                 w.WriteVarInt(viewId);
                 SendToRoom(room, member.Actor);
             }
-            room.Cache.RemoveAll(e => e.Actor == member.Actor);
+            room.Space.Bytes -= room.Cache.RemoveActor(member.Actor);
         }
         Begin(MsgType.PlayerLeft).WriteVarInt(member.Actor);
         SendToRoom(room, member.Actor);
@@ -438,7 +487,11 @@ public sealed partial class RoomServer
         if (changes.Count == 0) return null;
         if (CountAfter(room.Properties, changes) > _options.MaxRoomProperties)
             return Fail(ErrorCode.TooLarge, $"a room holds at most {_options.MaxRoomProperties} properties");
+        int after = WireSize.TableAfter(room.Properties, room.PropertyBytes, changes);
+        if (OverStateBudget(room, after - room.PropertyBytes) is { } full) return full;
         room.Properties.Merge(changes);
+        room.Space.Bytes += after - room.PropertyBytes;
+        room.PropertyBytes = after;
         foreach (var key in changes.Keys)
             if (Array.IndexOf(room.LobbyKeys, key) >= 0) LobbyChanged(room);
         SendPropertyChange(s, room, MsgType.RoomPropsChanged, 0, changes);
@@ -455,9 +508,53 @@ public sealed partial class RoomServer
         if (changes.Count == 0) return null;
         if (CountAfter(member.Properties, changes) > _options.MaxPlayerProperties)
             return Fail(ErrorCode.TooLarge, $"a player holds at most {_options.MaxPlayerProperties} properties");
+        int after = WireSize.TableAfter(member.Properties, member.PropertyBytes, changes);
+        if (OverStateBudget(room, after - member.PropertyBytes) is { } full) return full;
         member.Properties.Merge(changes);
+        room.MemberPropertyBytes += after - member.PropertyBytes;
+        room.Space.Bytes += after - member.PropertyBytes;
+        member.PropertyBytes = after;
         SendPropertyChange(s, room, MsgType.PlayerPropsChanged, target, changes);
         return null;
+    }
+
+    /// <summary>Refuses a write that would grow what each joiner is sent past the budget; shrinking is always allowed.</summary>
+    private Refusal? OverStateBudget(Room room, int growth)
+    {
+        if (growth <= 0) return null;
+        if (room.StateBytes + growth > _options.MaxRoomStateBytes)
+            return Fail(ErrorCode.TooLarge,
+                $"the room's and its players' properties would take {room.StateBytes + growth} bytes; a room holds at most {_options.MaxRoomStateBytes}");
+        return OverVersionBudget(room.Space, growth);
+    }
+
+    private Refusal? OverVersionBudget(VersionSpace space, long growth) =>
+        growth > 0 && space.Bytes + growth > _options.MaxBytesPerVersion
+            ? Fail(ErrorCode.ServerFull, "the server holds all it can for this game version; try again later")
+            : null;
+
+    /// <summary>
+    /// Refuses an event for later joiners when its sender's share, the room's cache or the version's
+    /// budget would overflow; the sender alone is refused, everyone else's events still fit.
+    /// </summary>
+    private Refusal? OverCacheBudget(Session s, Room room, int messageBytes)
+    {
+        int size = messageBytes + 64;
+        if (room.Cache.Count >= _options.MaxCachedEventsPerRoom)
+            return Fail(ErrorCode.TooLarge, $"the room keeps at most {_options.MaxCachedEventsPerRoom} objects and buffered calls");
+        if (room.Cache.BytesOf(s.Actor) + size > _options.MaxCachedBytesPerActor
+            || (s.Address.Length > 0 && room.Cache.BytesFrom(s.Address) + size > _options.MaxCachedBytesPerActor))
+            return Fail(ErrorCode.TooLarge,
+                $"this client's (or its address's) objects and buffered calls in the room would take more than {_options.MaxCachedBytesPerActor} bytes; destroy some first");
+        if (room.Cache.Bytes + size > _options.MaxCachedBytesPerRoom)
+            return Fail(ErrorCode.TooLarge, $"the room's objects and buffered calls would take more than {_options.MaxCachedBytesPerRoom} bytes");
+        return OverVersionBudget(room.Space, size);
+    }
+
+    private static void Cache(Room room, CachedEvent e)
+    {
+        room.Cache.Add(e);
+        room.Space.Bytes += EventCache.SizeOf(e);
     }
 
     private static int CountAfter(PropertyTable current, PropertyTable changes)
@@ -531,8 +628,6 @@ public sealed partial class RoomServer
         if (!r.Ok) return Bad(r.Error!);
         if (viewId <= 0) return Invalid($"view id {viewId} is not valid");
         if (target > RpcTarget.AllViaServer) return Invalid($"unknown call target {(byte)target}");
-        if (target == RpcTarget.AllBuffered && room.Cache.Count >= _options.MaxCachedEventsPerRoom)
-            return Fail(ErrorCode.TooLarge, "the room's buffer of calls is full");
 
         // Body after the type byte: [sender][view][method][args]; the sender is ours to stamp, never the peer's.
         var body = new WireWriter(64 + argsEnd - argsStart);
@@ -541,19 +636,20 @@ public sealed partial class RoomServer
         body.WriteString(method);
         body.WriteBytes(r.Slice(argsStart, argsEnd));
 
+        if (target == RpcTarget.AllBuffered && OverCacheBudget(s, room, 1 + body.Length + 28) is { } full) return full;
         int except = target == RpcTarget.AllViaServer ? 0 : s.Actor;
         if (encrypted)
         {
             var plain = body.ToArray();
             foreach (var m in room.Members)
                 if (m.Actor != except) SendSealed(m.Session, plain);
-            if (target == RpcTarget.AllBuffered) room.Cache.Add(new CachedEvent(viewId, s.Actor, false, plain) { Encrypted = true });
+            if (target == RpcTarget.AllBuffered) Cache(room, new CachedEvent(viewId, s.Actor, false, plain, s.Actor, s.Address) { Encrypted = true });
             return null;
         }
         var w = Begin(MsgType.RpcEvent);
         w.WriteBytes(body.WrittenSpan);
         SendToRoom(room, except);
-        if (target == RpcTarget.AllBuffered) room.Cache.Add(new CachedEvent(viewId, s.Actor, false, w.ToArray()));
+        if (target == RpcTarget.AllBuffered) Cache(room, new CachedEvent(viewId, s.Actor, false, w.ToArray(), s.Actor, s.Address));
         return null;
     }
 
@@ -591,7 +687,7 @@ public sealed partial class RoomServer
                 $"{s.Actor * Protocol.ViewIdsPerActor + 1}-{s.Actor * Protocol.ViewIdsPerActor + Protocol.ViewIdsPerActor - 1}");
         }
         if (room.Views.ContainsKey(viewId)) return Invalid($"view id {viewId} is already in use");
-        if (room.Cache.Count >= _options.MaxCachedEventsPerRoom) return Fail(ErrorCode.TooLarge, "the room holds too many objects");
+        if (OverCacheBudget(s, room, 64 + template.Length * 3 + (dataEnd - dataStart)) is { } full) return full;
 
         int owner = roomOwned ? 0 : s.Actor;
         var w = Begin(MsgType.InstantiateEvent);
@@ -602,7 +698,7 @@ public sealed partial class RoomServer
         w.WriteQuaternion(rotation);
         w.WriteBytes(r.Slice(dataStart, dataEnd));
         room.Views[viewId] = owner;
-        room.Cache.Add(new CachedEvent(viewId, owner, true, w.ToArray()));
+        Cache(room, new CachedEvent(viewId, owner, true, w.ToArray(), s.Actor, s.Address));
         SendToRoom(room, s.Actor);
         return null;
     }
@@ -628,7 +724,7 @@ public sealed partial class RoomServer
     private static void DestroyView(Room room, int viewId)
     {
         room.Views.Remove(viewId);
-        room.Cache.RemoveAll(e => e.ViewId == viewId);
+        room.Space.Bytes -= room.Cache.RemoveView(viewId);
     }
 
     private Refusal? HandleStream(Session s, Room room, ref WireReader r)
@@ -650,6 +746,13 @@ public sealed partial class RoomServer
         w.WriteVarInt(viewId);
         w.WriteDouble(timestamp);
         w.WriteBytes(r.Slice(valuesStart, valuesEnd));
+        // Refused here, at its source, when the relayed copy would not fit a datagram to every room mate.
+        int fits = int.MaxValue;
+        foreach (var m in room.Members)
+            if (m.Actor != s.Actor) fits = Math.Min(fits, m.Session.Link.MaxUnreliableFrame - 2);
+        if (w.Length > fits)
+            return Fail(ErrorCode.TooLarge,
+                $"a stream packet that takes {w.Length} bytes relayed is too large; one datagram carries at most {fits}");
         SendToRoom(room, s.Actor, NetChannel.Unreliable);
         return null;
     }

@@ -1,6 +1,7 @@
 using Kestrow.Net;
 using Kestrow.Net.Transport;
 using Kestrow.Net.Wire;
+using Kestrow.Server.Monitoring;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -20,19 +21,28 @@ public sealed partial class RoomServer : IServerEndpoint
     private readonly ILogger _log;
     private readonly Dictionary<int, Session> _sessions = [];
     private readonly Dictionary<string, VersionSpace> _spaces = new(StringComparer.Ordinal);
-    private readonly List<Session> _queued = [];
+    private List<Session> _queued = [];
+    private List<Session> _flushing = [];
     private readonly WireWriter _msg = new(512);
-    private readonly RoomServerStats _stats = new();
+    private readonly ServiceMetrics _metrics;
+    private readonly AddressCounts _sessionsByAddress = new();
+    private readonly AddressCounts _roomsByAddress = new();
+    private long _dropped;
     private int _nextSession = 1;
     private double _nextHousekeeping;
 
-    public RoomServer(RoomServerOptions? options = null, IClock? clock = null, ILogger? logger = null)
+    public RoomServer(RoomServerOptions? options = null, IClock? clock = null, ILogger? logger = null, ServiceMetrics? metrics = null)
     {
         _options = options ?? new RoomServerOptions();
+        _options.Validate();
         _clock = clock ?? SystemClock.Instance;
         _log = logger ?? NullLogger.Instance;
+        _metrics = metrics ?? new ServiceMetrics(ServiceMetrics.RoomMeterName, "kestrow.rooms", "rooms");
         ChatTickets = _options.ChatTickets ?? ChatTickets.WithNewSecret();
     }
+
+    /// <summary>The service's instruments; the core keeps their totals.</summary>
+    public ServiceMetrics Metrics => _metrics;
 
     public RoomServerOptions Options => _options;
 
@@ -44,35 +54,71 @@ public sealed partial class RoomServer : IServerEndpoint
 
     public RoomServerStats Stats
     {
-        get
+        get => new()
         {
-            _stats.Sessions = _sessions.Count;
-            _stats.Rooms = _spaces.Values.Sum(s => s.Rooms.Count);
-            return _stats.Snapshot();
-        }
+            MessagesIn = _metrics.MessagesIn,
+            MessagesOut = _metrics.MessagesOut,
+            BytesIn = _metrics.BytesIn,
+            BytesOut = _metrics.BytesOut,
+            FramesOut = _metrics.FramesOut,
+            Rejected = _metrics.Rejected,
+            Sessions = _sessions.Count,
+            Rooms = _metrics.Groups,
+            Dropped = _dropped,
+            HeldBytes = _spaces.Values.Sum(s => s.Bytes),
+            GameVersions = _spaces.Count,
+        };
+    }
+
+    /// <summary>The rooms of every game version, oldest first, at most <paramref name="limit"/>.</summary>
+    public List<RoomSummary> DescribeRooms(int limit = 200)
+    {
+        double now = _clock.Now;
+        var list = new List<RoomSummary>();
+        foreach (var space in _spaces.Values)
+            foreach (var room in space.Rooms.Values)
+            {
+                string master = room.Members.TryGetValue(room.MasterActor, out var m) ? m.Session.NickName : "";
+                list.Add(new RoomSummary(room.Name, space.Version, room.Members.Count, room.MaxPlayers, master, now - room.CreatedAt, room.IsOpen));
+            }
+        list.Sort((a, b) => b.AgeSeconds.CompareTo(a.AgeSeconds));
+        if (list.Count > limit) list.RemoveRange(limit, list.Count - limit);
+        return list;
     }
 
     // ---- transport side ---------------------------------------------------------------------
+
+    /// <summary>What a client is told when it finds the server at its client limit; the game shows it as it is.</summary>
+    public const string ServerFullReason = "The server is full; try again later";
 
     public int OnOpen(ISessionLink link)
     {
         int id = _nextSession++;
         if (_sessions.Count >= _options.MaxSessions)
         {
-            link.Close(DisconnectCause.Rejected, "the server is full; try again later");
+            _metrics.Refused(ServiceMetrics.ServerFull);
+            link.Close(DisconnectCause.Rejected, ServerFullReason);
             return id;
         }
+        if (_sessionsByAddress.AtLimit(link.Address, _options.MaxSessionsPerAddress))
+        {
+            _metrics.Refused(ServiceMetrics.AddressLimit);
+            link.Close(DisconnectCause.Rejected, AddressCounts.TooManyConnections(_options.MaxSessionsPerAddress));
+            return id;
+        }
+        _sessionsByAddress.Add(link.Address);
         _sessions[id] = new Session(id, link, _clock.Now)
         {
             Messages = new TokenBucket(_options.MessagesPerSecond, _options.MessageBurst, _clock.Now),
         };
+        _metrics.Clients = _sessions.Count;
         return id;
     }
 
     public void OnReceive(int sessionId, ReadOnlySpan<byte> frame, NetChannel channel)
     {
         if (!_sessions.TryGetValue(sessionId, out var s) || s.Closed) return;
-        _stats.BytesIn += frame.Length;
+        _metrics.BytesIn += frame.Length;
         if (frame.Length > WireLimits.MaxFrameBytes)
         {
             CloseSession(s, DisconnectCause.ProtocolViolation, $"frame of {frame.Length} bytes exceeds {WireLimits.MaxFrameBytes}");
@@ -83,7 +129,12 @@ public sealed partial class RoomServer : IServerEndpoint
         {
             while (!s.Closed && FrameBuilder.Next(ref r, out var message))
             {
-                _stats.MessagesIn++;
+                _metrics.MessagesIn++;
+                if (message.Length > WireLimits.MaxMessageBytes)
+                {
+                    CloseSession(s, DisconnectCause.ProtocolViolation, WireLimits.MessageTooLong(message.Length));
+                    return;
+                }
                 if (!TakeToken(s)) continue;
                 var type = (MsgType)message[0];
                 if (channel == NetChannel.Unreliable && type is not (MsgType.Stream or MsgType.Ping))
@@ -135,15 +186,67 @@ public sealed partial class RoomServer : IServerEndpoint
             foreach (var key in _spaces.Where(p => p.Value.Rooms.Count == 0 && p.Value.Lobby.Count == 0).Select(p => p.Key).ToList())
                 if (!_sessions.Values.Any(x => x.Space?.Version == key)) _spaces.Remove(key);
         }
-        foreach (var s in _queued) Flush(s);
-        _queued.Clear();
+        // Swapped, not walked in place: closing a session whose send faults may queue more.
+        (_queued, _flushing) = (_flushing, _queued);
+        foreach (var s in _flushing)
+        {
+            try
+            {
+                if (s.Queued) _metrics.RecordRelayDelay((now - s.QueuedAt) * 1000);
+                if (!TooFarBehind(s)) Flush(s);
+            }
+            catch (Exception e)
+            {
+                Faulted(s, e, "its frames could not be sent");
+            }
+        }
+        _flushing.Clear();
     }
 
-    /// <summary>Tells every client the server is going away and closes them.</summary>
+    /// <summary>Tells every client the server is going away and closes them; one that cannot be told is still closed.</summary>
     public void Shutdown(string reason)
     {
         foreach (var s in _sessions.Values.ToList())
-            CloseSession(s, DisconnectCause.ServerShutdown, reason);
+        {
+            try
+            {
+                CloseSession(s, DisconnectCause.ServerShutdown, reason);
+            }
+            catch (Exception e)
+            {
+                _log.LogError(e, "Session {Session} could not be told of the shutdown", s.Id);
+                s.Closed = true;
+                _sessions.Remove(s.Id);
+            }
+        }
+    }
+
+    /// <summary>Closes a session that has left too much unacknowledged: what the server holds for it must stay bounded.</summary>
+    private bool TooFarBehind(Session s)
+    {
+        if (s.Closed || s.Link.QueuedReliablePackets <= _options.MaxQueuedReliablePackets) return false;
+        s.Reliable.Clear();
+        s.Unreliable.Clear();
+        CloseSession(s, DisconnectCause.ProtocolViolation,
+            $"this client is more than {_options.MaxQueuedReliablePackets} packets behind what the server sent it; reconnect");
+        return true;
+    }
+
+    /// <summary>A fault in one session's share of the tick closes that session, not the service.</summary>
+    private void Faulted(Session s, Exception e, string what)
+    {
+        _log.LogError(e, "Session {Session} ({Nick}): {What}; closing the session", s.Id, s.NickName, what);
+        try
+        {
+            s.Reliable.Clear();
+            s.Unreliable.Clear();
+            CloseSession(s, DisconnectCause.ProtocolViolation, "the server could not send to this client; reconnect");
+        }
+        catch (Exception again)
+        {
+            _log.LogError(again, "Session {Session} could not be closed cleanly; forgetting it", s.Id);
+            RemoveSession(s);
+        }
     }
 
     // ---- sending ----------------------------------------------------------------------------
@@ -161,16 +264,25 @@ public sealed partial class RoomServer : IServerEndpoint
     {
         if (s.Closed) return;
         var frame = channel == NetChannel.Reliable ? s.Reliable : s.Unreliable;
-        int limit = channel == NetChannel.Reliable ? ReliableFlushBytes : WireLimits.MaxUnreliableFrameBytes;
+        int limit = channel == NetChannel.Reliable ? ReliableFlushBytes : s.Link.MaxUnreliableFrame;
+        if (2 + message.Length > (channel == NetChannel.Reliable ? 2 + WireLimits.MaxFramedMessageBytes : limit))
+        {
+            // Handlers bound what they build, so this is a fault of ours; the message is lost, not the service.
+            _dropped++;
+            _log.LogError("A {Type} message of {Bytes} bytes does not fit the {Channel} channel to session {Session}; dropped",
+                (MsgType)message[0], message.Length, channel, s.Id);
+            return;
+        }
         if (!frame.IsEmpty && frame.Length + 2 + message.Length > limit)
         {
             Send(s, frame, channel);
         }
         frame.Append(message);
-        _stats.MessagesOut++;
+        _metrics.MessagesOut++;
         if (!s.Queued)
         {
             s.Queued = true;
+            s.QueuedAt = _clock.Now;
             _queued.Add(s);
         }
     }
@@ -185,6 +297,7 @@ public sealed partial class RoomServer : IServerEndpoint
     {
         s.Queued = false;
         if (s.Closed) return;
+
         if (!s.Reliable.IsEmpty) Send(s, s.Reliable, NetChannel.Reliable);
         if (!s.Unreliable.IsEmpty) Send(s, s.Unreliable, NetChannel.Unreliable);
     }
@@ -192,8 +305,8 @@ public sealed partial class RoomServer : IServerEndpoint
     private void Send(Session s, FrameBuilder frame, NetChannel channel)
     {
         s.Link.Send(frame.Span, channel);
-        _stats.BytesOut += frame.Length;
-        _stats.FramesOut++;
+        _metrics.BytesOut += frame.Length;
+        _metrics.FramesOut++;
         frame.Clear();
     }
 
@@ -208,9 +321,10 @@ public sealed partial class RoomServer : IServerEndpoint
 
     private void Refuse(Session s, MsgType type, ErrorCode code, string reason, bool strike)
     {
+        _metrics.Refused(ReasonNames<ErrorCode>.Of(code));
         if (strike)
         {
-            _stats.Rejected++;
+            _metrics.Rejected++;
             if (s.LoggedRejections++ < 5)
                 _log.LogWarning("Rejected {Type} from session {Session} ({Nick}): {Code} {Reason}", type, s.Id, s.NickName, code, reason);
         }
@@ -266,6 +380,7 @@ public sealed partial class RoomServer : IServerEndpoint
         if (s.Space is { } space && space.Lobby.Remove(s)) { }
         s.Crypto?.Dispose();
         s.Crypto = null;
-        _sessions.Remove(s.Id);
+        if (_sessions.Remove(s.Id)) _sessionsByAddress.Remove(s.Address);
+        _metrics.Clients = _sessions.Count;
     }
 }

@@ -10,12 +10,16 @@ internal sealed class Session(int id, ISessionLink link, double openedAt)
     public readonly int Id = id;
     public readonly ISessionLink Link = link;
     public readonly double OpenedAt = openedAt;
+    public readonly string Address = link.Address;
     public readonly FrameBuilder Reliable = new(256);
     public readonly FrameBuilder Unreliable = new(256);
 
     public bool SaidHello;
     public bool Closed;
     public bool Queued;
+
+    /// <summary>When the first message now waiting in this session's frames was queued.</summary>
+    public double QueuedAt;
     public string GameVersion = "";
     public string NickName = "";
     public SessionCrypto? Crypto;

@@ -9,4 +9,7 @@ internal sealed class VersionSpace(string version)
     public bool ListDirty;
     public double LastPush = double.NegativeInfinity;
     public long NextRoomNumber = 1;
+
+    /// <summary>Bytes its rooms hold: cached events and properties.</summary>
+    public long Bytes;
 }

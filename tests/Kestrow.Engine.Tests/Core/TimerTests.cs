@@ -12,6 +12,20 @@ public class TimerTests
         public void Pong() => Calls.Add(("pong", App.Time.TimeSinceStart));
         private void Secret() => Calls.Add(("secret", App.Time.TimeSinceStart));
         public void HideSelf() => Object.SetActive(false);
+        public Ticker? Other;
+        /// <summary>Calls itself again at once, as a bot's decision step does.</summary>
+        public void Again()
+        {
+            Calls.Add(("again", App.Time.TimeSinceStart));
+            Invoke(nameof(Again), 0.05f);
+        }
+        /// <summary>Cancels the other's due call and asks for a new one of its own in the same round.</summary>
+        public void CancelOtherAndAsk()
+        {
+            Calls.Add(("cancel", App.Time.TimeSinceStart));
+            Other!.CancelInvoke();
+            Invoke(nameof(Pong), 1f);
+        }
     }
 
     private static (EngineFixture f, Ticker t) Make()
@@ -53,6 +67,36 @@ public class TimerTests
         t.CancelInvoke();
         f.Step(50);
         Assert.Equal(3, t.Calls.Count(c => c.what == "pong"));
+    }
+
+    [Fact]
+    public void A_call_that_asks_for_itself_again_allocates_nothing_once_warm()
+    {
+        var (f, t) = Make();
+        t.Invoke(nameof(Ticker.Again), 0f);
+        t.Calls.Capacity = 1000;
+        f.Step(20);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Step(50);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(t.Calls.Count > 15, $"{t.Calls.Count} calls");
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_call_cancelled_by_an_earlier_call_of_the_same_round_does_not_run_and_its_record_is_not_reused_early()
+    {
+        var (f, a) = Make();
+        var b = f.In(() => new SceneObject("b").AddComponent<Ticker>());
+        a.Other = b;
+        a.Invoke(nameof(Ticker.CancelOtherAndAsk), 0.02f);
+        b.Invoke(nameof(Ticker.Ping), 0.02f);
+        f.Step(2);
+        Assert.Equal("cancel", Assert.Single(a.Calls).what);
+        Assert.Empty(b.Calls);
+        f.Step(10);
+        Assert.Single(a.Calls); // the new call is due a second later, not now
+        Assert.True(a.IsInvoking(nameof(Ticker.Pong)));
     }
 
     [Fact]

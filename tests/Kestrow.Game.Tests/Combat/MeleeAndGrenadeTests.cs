@@ -18,14 +18,14 @@ public class MeleeAndGrenadeTests
         var bo = rig.Spawn(1, new Vector2(0.8f, 0.05f));   // in front
         var cy = rig.Spawn(2, new Vector2(-1.0f, 0.05f));  // behind
         Face(ana, 5);
-        rig.Run(0.5);
-        int boFull = bo.health, cyFull = cy.health;
+        rig.Run(1.0);
+        int boFull = bo.health, cyFull = cy.health, hit = ana.meleeWeapon!.damage;
         Assert.True(ana.curMeleeAttackRate >= 1f);
 
         ana.OwnerMeleeAttack();
         Assert.Equal(0f, ana.curMeleeAttackRate);
         Assert.Equal(1, CombatRig.InUse(rig.Apps[0], "BodyHit"));
-        rig.Settle(() => rig.Copies(bo).All(c => c.health == boFull - 50), what: "the hit everywhere");
+        rig.Settle(() => rig.Copies(bo).All(c => c.health == boFull - hit), what: "the hit everywhere");
         Assert.All(rig.Copies(cy), c => Assert.Equal(cyFull, c.health));
         Assert.All(rig.Copies(ana), c => Assert.Equal(MeleeWeaponController.AttackState, c.meleeWeapon!.animator!.CurrentStateName));
         Assert.All(rig.Apps, app => Assert.Contains(app.Audio.History, s => ana.meleeWeapon!.attackSFX.Contains(s.Clip)));
@@ -43,16 +43,16 @@ public class MeleeAndGrenadeTests
         Face(ana, 5);
         ana.meleeWeapon!.attackSpeed = 4f;
         rig.Run(0.5);
-        int full = bo.health;
+        int full = bo.health, hit = ana.meleeWeapon.damage;
 
         ana.OwnerMeleeAttack();
         rig.Run(0.1);
         ana.OwnerMeleeAttack(); // 0.1 s later: still recharging
         rig.Run(0.1);
-        Assert.Equal(full - 50, Health(rig, bo, 0));
+        Assert.Equal(full - hit, Health(rig, bo, 0));
         rig.Run(0.1); // 0.3 s since the first
         ana.OwnerMeleeAttack();
-        rig.Settle(() => rig.Copies(bo).All(c => c.health == full - 100), what: "the second swing");
+        rig.Settle(() => rig.Copies(bo).All(c => c.health == full - 2 * hit), what: "the second swing");
     }
 
     [Theory]
@@ -71,7 +71,7 @@ public class MeleeAndGrenadeTests
         ana.OwnerMeleeAttack();
         rig.Run(0.3);
         Assert.All(rig.Copies(anasOther), c => Assert.Equal(otherFull, c.health));
-        Assert.All(rig.Copies(bo), c => Assert.Equal(invulnerable ? boFull : boFull - 50, c.health));
+        Assert.All(rig.Copies(bo), c => Assert.Equal(invulnerable ? boFull : boFull - ana.meleeWeapon!.damage, c.health));
     }
 
     // ---- grenades -------------------------------------------------------------------------------

@@ -39,6 +39,27 @@ public class WeaponTests
         Assert.Equal(3, shotTimes.Count);
     }
 
+    [Theory]
+    // Rates that do and do not divide the 60 frames a second, and one faster than the frames.
+    [InlineData(4f, 12)]
+    [InlineData(12f, 36)]
+    [InlineData(14f, 42)]
+    [InlineData(25f, 75)]
+    [InlineData(90f, 180)]
+    public void A_held_trigger_keeps_the_rate_of_fire_between_frames_up_to_one_shot_a_frame(float rate, int shotsIn3s)
+    {
+        var rig = new CombatRig(clients: 1);
+        var pc = rig.Spawn(0, new Vector2(0, 0.05f));
+        var weapon = pc.curWeapon!;
+        weapon.rateOfFire = rate;
+        weapon.curAmmo = 100000;
+        AimRight(pc);
+        int before = weapon.curAmmo;
+        pc.shooting = true;
+        rig.Run(3.0);
+        Assert.InRange(before - weapon.curAmmo, shotsIn3s - 1, shotsIn3s + 1);
+    }
+
     [Fact]
     public void An_empty_gun_clicks_once_per_trigger_hold_and_only_on_its_own_client()
     {

@@ -21,9 +21,10 @@ public class BrokenContentTests
         { "sounds/ui.json", "\"wave\": \"Sine\"", "\"wave\": \"Sinus\"", "Sinus", "[2].layers[0].wave" },
         { "maps/Courtyard.map", "Pistol, Stinger, Scattergun, Longshot", "Pistol, Stinger, Scattergun", "weapon S:", "weapon" },
         { "maps/Courtyard.map", "spawnableWeapons: Pistol, Stinger, Scattergun, Longshot", "spawnableWeapons:", "spawnableWeapons:", "spawnableWeapons" },
-        { "maps/Courtyard.map", "powerUp H: Medkit", "powerUp H: Medkitt", "Medkitt", "powerUpSpawnPoints[2].onlySpawnThisHere" },
-        { "maps/Courtyard.map", "..=======...::", "..=======..%::", "%", "grid" },
+        { "maps/Courtyard.map", "powerUp H: Medkit", "powerUp H: Medkitt", "Medkitt", "powerUpSpawnPoints[1].onlySpawnThisHere" },
+        { "maps/Courtyard.map", "#..=======.....", "#..=======..%..", "%", "grid" },
         { "maps/Courtyard.map", "deadZoneOffset: -1", "deadZoneOfset: -1", "deadZoneOfset", "deadZoneOfset" },
+        { "maps/Courtyard.map", "players: 2-4", "players: 2-5", "players: 2-5", "players" },
         { "sprites/weapons.sprite", "kllGGGGGGk", "kllGGQGGGk", "kllGGQGGGk", "weapon.pistol" },
         { "sprites/characters.sprite", "frames=ranger.walk.0,ranger.walk.1", "frames=ranger.walk.0,ranger.wlak.1", "ranger.wlak.1", "ranger.walk" },
     };

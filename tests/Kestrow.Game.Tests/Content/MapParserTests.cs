@@ -7,7 +7,7 @@ public class MapParserTests
     private const string Map = """
         // test map
         name: Test Yard
-        players: 2-4
+        players: 1-2
         spawnableWeapons: Pistol, Longshot
         spawnablePowerUps: Medkit
         weapon S: Longshot
@@ -32,7 +32,7 @@ public class MapParserTests
         Assert.NotNull(map);
 
         Assert.Equal("Test Yard", map.displayName);
-        Assert.Equal((2, 4), (map.minPlayers, map.maxPlayers));
+        Assert.Equal((1, 2), (map.minPlayers, map.maxPlayers));
         Assert.Equal((6, 4), (map.grid.Width, map.grid.Height));
         // Column 0 starts at x = -3; the bottom row spans y 0..1; points sit at tile centres.
         Assert.Equal([new Vector2(-2.5f, 3.5f), new Vector2(2.5f, 1.5f)], map.playerSpawnPoints);

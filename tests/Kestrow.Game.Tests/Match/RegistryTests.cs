@@ -112,6 +112,27 @@ public class RegistryTests
         }
     }
 
+    [Theory]
+    // Map (Spire has 8 points, Courtyard 4), humans, bots.
+    [InlineData(2, 3, 2)]
+    [InlineData(2, 2, 6)]
+    [InlineData(0, 4, 0)]
+    public void At_the_start_every_participant_appears_on_a_spawn_point_of_its_own(int map, int humans, int botCount)
+    {
+        var rig = new MatchRig(["gameLength=120", "preparationTime=2"]);
+        var names = new[] { "Ana", "Bo", "Cy", "Di" }.Take(humans).ToArray();
+        foreach (var n in names) rig.AddClient(n);
+        rig.StartMatch(map: map, bots: new[] { "Wren7", "Moth8", "Gust9", "Rook1", "Quill2", "Tansy3" }.Take(botCount).ToArray());
+        var first = rig.Apps[0];
+        rig.Settle(() => MatchRig.Gm(first)!.playerControllers.Count == humans + botCount, what: "every character");
+
+        var gm = MatchRig.Gm(first)!;
+        var points = gm.ActiveMap!.playerSpawnPoints;
+        // Characters only fall before the start, so x tells the point each stands under.
+        var taken = gm.playerControllers.Select(pc => points.Select((p, i) => (d: MathF.Abs(p.X - pc.Transform.Position.X) + MathF.Max(0, pc.Transform.Position.Y - p.Y), i)).Min().i).ToList();
+        Assert.Equal(humans + botCount, taken.Distinct().Count());
+    }
+
     [Fact]
     public void A_room_without_a_roster_has_no_bots()
     {

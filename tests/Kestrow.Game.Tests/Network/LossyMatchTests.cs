@@ -133,10 +133,12 @@ public class LossyMatchTests
         else m.Rig.Run(8);
         var stayed = m.Stayed;
         foreach (var app in stayed) NetMatch.HandsOff(app);
+        Player.CharacterRig.HoldBots(m.Rig);
 
         string? apart = null;
         var compared = new List<PlayerController>();
-        m.Rig.Host.RunUntil(() => (apart = Apart(stayed, out compared)) is null, (int)(5 / m.Rig.Host.FrameSeconds));
+        // Fighting bots may have left few alive when play stops: the dead respawn, and are compared too.
+        m.Rig.Host.RunUntil(() => (apart = Apart(stayed, out compared)) is null && compared.Count >= 2, (int)(10 / m.Rig.Host.FrameSeconds));
         Assert.True(apart is null, apart);
         Assert.True(compared.Count >= 2, $"only {compared.Count} living characters to compare");
         // After a master change the bots' characters are run and streamed by the new master.

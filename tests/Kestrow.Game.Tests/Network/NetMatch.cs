@@ -66,9 +66,9 @@ internal sealed class NetMatch
     /// Runs until every client still in the match has ended it, then long enough for what is in
     /// flight to land: a character that died at the end goes a second after its death.
     /// </summary>
-    public void UntilOver()
+    public void UntilOver(double within = 80)
     {
-        Rig.Settle(() => Stayed.All(a => MatchRig.Gm(a) is { isGameOver: true }), 80, "match over on every client");
+        Rig.Settle(() => Stayed.All(a => MatchRig.Gm(a) is { isGameOver: true }), within, "match over on every client");
         Rig.Run(PlayerController.DestroyDelay + 1);
     }
 

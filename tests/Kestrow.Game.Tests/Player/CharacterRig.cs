@@ -34,6 +34,22 @@ internal static class CharacterRig
         rig.Run(MatchRig.Gm(rig.Apps[0])!.invulnerabilityDuration + 0.2);
     }
 
+    /// <summary>Switches off every bot's brain on every client still in the match, for tests where bots only stand by.</summary>
+    public static void HoldBots(MatchRig rig)
+    {
+        foreach (var a in rig.Apps)
+            MatchRig.In(a, () =>
+            {
+                if (MatchRig.Gm(a) is not { } gm) return; // not in the match (left it)
+                foreach (var pc in gm.playerControllers.Where(p => p.isBot && p.ai != null))
+                {
+                    pc.ai!.Enabled = false;
+                    pc.xInput = 0;
+                    pc.shooting = false;
+                }
+            });
+    }
+
     /// <summary>Sends a raw-damage hit from <paramref name="from"/>'s client, as a melee swing would.</summary>
     public static void Hit(App from, string victim, string attacker, int damage) =>
         MatchRig.In(from, () => Copy(from, victim).view!.RPC("Hurt", RpcTarget.All, attacker, damage, false));

@@ -53,6 +53,40 @@ public class ControlTests
     }
 
     [Fact]
+    public void Remote_copies_fall_in_their_owners_pose_and_a_walking_bot_walks_on_every_client()
+    {
+        var rig = Playing(["Ana", "Bo"], bots: ["Wren7"]);
+        var (ana, bo) = (rig.Apps[0], rig.Apps[1]);
+        rig.UntilPlaying();
+        rig.Run(0.5);
+        Assert.True(Copy(ana, "Ana").movementController!.isGrounded);
+
+        // Ana jumps; Bo's copy of her is weightless, yet shows her coming down, from her stream.
+        Hold(ana, Key.Space);
+        rig.Run(0.2);
+        Hold(ana, Key.Space, false);
+        bool fell = false;
+        for (int i = 0; i < 90 && !fell; i++)
+        {
+            rig.Run(1 / 60.0);
+            fell = Copy(bo, "Ana").isFalling;
+        }
+        Assert.True(fell, "Bo never saw Ana fall");
+
+        // The master runs the bot; when its brain walks, every copy of it shows the walk.
+        var bot = Copy(ana, "Wren7");
+        bot.xInput = Copy(ana, "Wren7").Transform.Position.X < 0 ? 1 : -1;
+        bool walkedHere = false, walkedThere = false;
+        for (int i = 0; i < 30; i++)
+        {
+            rig.Run(1 / 60.0);
+            walkedHere |= bot.moving;
+            walkedThere |= Copy(bo, "Wren7").moving;
+        }
+        Assert.True(walkedHere && walkedThere, $"walking: on the master {walkedHere}, elsewhere {walkedThere}");
+    }
+
+    [Fact]
     public void The_open_menu_stops_walking_at_once_and_leaves_the_trigger_as_it_was()
     {
         var rig = Loaded(["Ana", "Bo"]);

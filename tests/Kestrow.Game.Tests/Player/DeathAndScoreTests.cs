@@ -82,6 +82,7 @@ public class DeathAndScoreTests
     public void A_hit_in_the_name_of_someone_else_is_refused_everywhere()
     {
         var rig = Playing(["Ana", "Bo", "Cy"], bots: ["Rook"]);
+        HoldBots(rig);
         PastInvulnerability(rig);
         var cy = rig.Apps[2];
         int full = Copy(cy, "Ana").health;
@@ -117,6 +118,7 @@ public class DeathAndScoreTests
     public void Killing_a_bot_credits_the_killer_and_republishes_the_bot_scores()
     {
         var rig = Playing(["Ana", "Bo"], bots: ["Rook"]);
+        HoldBots(rig);
         PastInvulnerability(rig);
         var (ana, bo) = (rig.Apps[0], rig.Apps[1]);
         Assert.True(Copy(ana, "Rook").isBot);
@@ -144,6 +146,7 @@ public class MultikillTests
     public void Kills_in_a_row_pay_the_bonus_of_their_tier_on_the_killers_client(int kills, int bonus)
     {
         var rig = Playing(["Ana", "Bo"], bots: Bots);
+        HoldBots(rig);
         PastInvulnerability(rig);
         var (ana, bo) = (rig.Apps[0], rig.Apps[1]);
         for (int i = 0; i < kills; i++)
@@ -161,6 +164,7 @@ public class MultikillTests
     public void A_kill_after_the_window_has_closed_starts_a_new_chain()
     {
         var rig = Playing(["Ana"], bots: Bots);
+        HoldBots(rig);
         PastInvulnerability(rig);
         var ana = rig.Apps[0];
         Hit(ana, "B1", "Ana", 1000);
@@ -181,6 +185,7 @@ public class MultikillTests
     public void A_bots_chain_is_counted_on_the_master_only_and_the_humans_own_death_never_counts()
     {
         var rig = Playing(["Ana", "Bo"], bots: ["Rook", "B2", "B3"]);
+        HoldBots(rig);
         PastInvulnerability(rig);
         var (ana, bo) = (rig.Apps[0], rig.Apps[1]);
         Assert.True(MatchRig.NetOf(ana).IsMasterClient);

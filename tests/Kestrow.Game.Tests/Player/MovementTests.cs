@@ -152,6 +152,120 @@ public class MovementTests
         Assert.Equal(0, mc.rg.Velocity.X, 3);
     }
 
+    /// <summary>Walks the character right off the floor's edge at x = 20 and returns once it has left the ground.</summary>
+    private void WalkOffTheEdge(MovementController mc)
+    {
+        using (app.Enter()) mc.Transform.Position = new Vec3(19.2f, 0.05f, 0);
+        Run(0.2f);
+        mc.inputX = 1;
+        for (int i = 0; i < 120 && mc.isGrounded; i++) Run(Dt);
+        Assert.False(mc.isGrounded);
+    }
+
+    private bool JumpedNow(PlayerController pc, MovementController mc)
+    {
+        using (app.Enter()) pc.Jump();
+        return mc.rg!.Velocity.Y == mc.jumpForce;
+    }
+
+    [Theory]
+    // Grace time, seconds since leaving the ledge, jump made.
+    [InlineData(0f, 0.03f, false)]
+    [InlineData(0.1f, 0.03f, true)]
+    [InlineData(0.1f, 0.06f, true)]
+    [InlineData(0.1f, 0.2f, false)]
+    public void A_jump_just_after_walking_off_a_ledge_is_made_within_the_grace_time(float coyote, float after, bool jumps)
+    {
+        var (pc, mc) = Character(new Vec2(0, 0.05f));
+        mc.coyoteTime = coyote;
+        WalkOffTheEdge(mc);
+        Run(after);
+        Assert.Equal(jumps, JumpedNow(pc, mc));
+    }
+
+    [Fact]
+    public void The_grace_time_never_gives_a_second_jump_in_the_air()
+    {
+        var (pc, mc) = Character(new Vec2(0, 0.05f));
+        mc.coyoteTime = 0.5f;
+        Run(0.3f);
+        Assert.True(JumpedNow(pc, mc));
+        Run(0.15f);
+        Assert.False(mc.isGrounded);
+        Assert.False(JumpedNow(pc, mc));
+    }
+
+    [Theory]
+    // Buffer time, seconds before landing the button was pressed (and let go at once), jump made on landing.
+    [InlineData(0f, 0.05f, false)]
+    [InlineData(0.12f, 0.05f, true)]
+    [InlineData(0.12f, 0.3f, false)]
+    public void A_jump_pressed_just_before_landing_is_made_on_landing(float buffer, float early, bool jumps)
+    {
+        var (pc, mc) = Character(new Vec2(0, 3f));
+        mc.jumpBufferTime = buffer;
+        // Falling from 3 units takes about 0.53 s at 2.2 g; press once, so many seconds before touching down.
+        float fall = MathF.Sqrt(2 * 3f / (9.81f * 2.2f));
+        Run(fall - early);
+        Assert.False(mc.isGrounded);
+        using (app.Enter()) pc.Jump();
+        Assert.NotEqual(mc.jumpForce, mc.rg!.Velocity.Y);
+        bool jumped = false;
+        Run(early + 0.15f, () =>
+        {
+            using (app.Enter()) pc.JumpIfWaiting(mc);
+            jumped |= mc.rg.Velocity.Y == mc.jumpForce;
+        });
+        Assert.Equal(jumps, jumped);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    public void Letting_go_of_jump_while_rising_cuts_the_jump_by_the_set_share(float cut)
+    {
+        float Apex(bool letGo)
+        {
+            var (pc, mc) = Character(new Vec2(letGo ? 5 : -5, 0.05f));
+            mc.jumpReleaseCut = cut;
+            Run(0.3f);
+            Assert.True(JumpedNow(pc, mc));
+            Run(0.1f);
+            if (letGo)
+            {
+                float before = mc.rg!.Velocity.Y;
+                using (app.Enter()) pc.ReleaseJump();
+                Assert.Equal(before * (1 - cut), mc.rg.Velocity.Y, 3);
+            }
+            float top = 0;
+            Run(1f, () => top = MathF.Max(top, mc.Transform.Position.Y));
+            return top;
+        }
+        float full = Apex(false), released = Apex(true);
+        if (cut == 0) Assert.Equal(full, released, 2);
+        else Assert.True(released < full - 0.3f, $"released at {released}, full {full}");
+    }
+
+    [Theory]
+    // A pickup's trigger area around the feet in mid-air is not ground; a solid box there is.
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Only_solid_colliders_under_the_feet_count_as_ground(bool trigger, bool grounded)
+    {
+        using (app.Enter())
+        {
+            var o = new SceneObject("pickup") { Tag = Tags.Pickup };
+            o.Transform.Position = new Vec3(0, 5, 0);
+            var box = o.AddComponent<BoxCollider2D>();
+            box.Size = new Vec2(1, 1);
+            box.IsTrigger = trigger;
+        }
+        var (pc, mc) = Character(new Vec2(0, 5f));
+        Run(Dt);
+        Assert.Equal(grounded, mc.isGrounded);
+        if (trigger) Assert.False(JumpedNow(pc, mc));
+    }
+
     [Fact]
     public void A_remote_copy_is_weightless_and_never_falls()
     {

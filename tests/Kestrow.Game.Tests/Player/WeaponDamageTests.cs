@@ -12,8 +12,8 @@ public class WeaponDamageTests
     [InlineData(0, 14)]
     [InlineData(3, 70)]
     [InlineData(-1, 14)]
-    [InlineData(-2, 9)]
-    [InlineData(-3, 7)]
+    [InlineData(-2, 10)]
+    [InlineData(-3, 6)]
     [InlineData(-4, 70)]
     [InlineData(4, null)]
     [InlineData(-5, null)]
@@ -49,6 +49,6 @@ public class WeaponDamageTests
         rig.Run(0.2);
         MatchRig.In(bo, () => CharacterRig.Copy(bo, "Ana").view!.RPC("Hurt", RpcTarget.All, "Bo", 77, true));
         rig.Run(0.2);
-        Assert.All(rig.Apps, a => Assert.Equal(full - 7, CharacterRig.Copy(a, "Ana").health));
+        Assert.All(rig.Apps, a => Assert.Equal(full - 6, CharacterRig.Copy(a, "Ana").health));
     }
 }

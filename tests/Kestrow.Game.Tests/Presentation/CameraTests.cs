@@ -54,6 +54,51 @@ public class CameraTests
 
     private Camera Cam => cc.theCamera!;
 
+    public static TheoryData<string, bool, bool> ShippedViews()
+    {
+        var data = new TheoryData<string, bool, bool>();
+        foreach (var m in MatchRig.Shipped.Maps.Keys.Order(StringComparer.Ordinal))
+        {
+            data.Add(m, false, false); // before the countdown: the no-player zoom
+            data.Add(m, true, false);  // the countdown: resting zoom on the character
+            data.Add(m, true, true);   // running fast with the longest reach
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedViews))]
+    public void On_every_shipped_map_the_view_stays_inside_the_map_wherever_the_character_goes(string mapName, bool countdown, bool started)
+    {
+        var content = MatchRig.Shipped;
+        var map = content.Maps[mapName];
+        using (app.Enter())
+        {
+            gm.maps[0].Load(map, content);
+            var s = content.Camera;
+            (cc.normalZoom, cc.noPlayerZoom, cc.zoomChangeFactor, cc.followOffset) = (s.normalZoom, s.noPlayerZoom, s.zoomChangeFactor, s.followOffset);
+        }
+        gm.startingCountdownStarted = countdown;
+        gm.gameStarted = started;
+        target.curWeapon!.sightRange = content.Weapons.Values.Max(w => w.sightRange);
+        body.Velocity = new Vec2(6.5f, 20f);
+        var lo = map.boundOffset - map.bounds;
+        var hi = map.boundOffset + map.bounds;
+        foreach (var corner in new[] { lo, hi, new Vec2(lo.X, hi.Y), new Vec2(hi.X, lo.Y), map.boundOffset })
+        {
+            target.Transform.Position = new Vec3(corner, 0);
+            target.mousePos = new Vec3(corner * 2, 0);
+            for (int i = 0; i < 120; i++)
+            {
+                Step();
+                var c = cc.Transform.Position;
+                float hh = Cam.OrthographicSize, hw = hh * Cam.Aspect;
+                Assert.True(c.X - hw >= lo.X - 1e-3f && c.X + hw <= hi.X + 1e-3f && c.Y - hh >= lo.Y - 1e-3f && c.Y + hh <= hi.Y + 1e-3f,
+                    $"{mapName}: view {c.X - hw:0.00}..{c.X + hw:0.00} x {c.Y - hh:0.00}..{c.Y + hh:0.00} leaves {lo}..{hi}");
+            }
+        }
+    }
+
     [Fact]
     public void The_zoom_target_grows_with_speed_and_reach_once_the_match_runs()
     {

@@ -10,10 +10,11 @@ internal sealed class RawChatPeer : RawConnection<ChatMsg>
 {
     private readonly ChatRig _rig;
 
-    public RawChatPeer(ChatRig rig) : base(rig.Hub.Network.Connect())
+    /// <param name="waitForConnection">False for a connection the server may turn away at once.</param>
+    public RawChatPeer(ChatRig rig, string? address = null, bool waitForConnection = true) : base(rig.Hub.Network.Connect(address))
     {
         _rig = rig;
-        rig.Settle(() => { Poll(); return Connected; });
+        if (waitForConnection) rig.Settle(() => { Poll(); return Connected; });
     }
 
     public static void WriteHello(WireWriter w, string userId, uint version = ChatWire.Version, byte[]? ticket = null)

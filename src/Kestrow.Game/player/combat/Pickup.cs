@@ -49,6 +49,9 @@ public abstract class Pickup : Component
     /// <summary>The master's grant: the item call through the character's view, relayed to everybody.</summary>
     protected abstract string GrantCall { get; }
 
+    /// <summary>The item's name, for the events log.</summary>
+    protected abstract string? ItemName { get; }
+
     /// <summary>Tells the item spawner that this pickup's slot was emptied.</summary>
     protected abstract void ReportPicked(ItemSpawner spawner, int slot);
 
@@ -69,6 +72,7 @@ public abstract class Pickup : Component
         if (PickUpEffect is { Length: > 0 } fx) App.Templates.Instantiate(fx, Transform.Position, Quaternion.Identity);
         if (!Net.IsMasterClient || !pc.view.Exists()) return;
         pc.view!.RPC(GrantCall, Wire.Rpc.PickupGrantTarget, RandomIndex, FixedPoint);
+        MatchEvents.Report(App, "pickup", ("player", pc.OwnerName ?? ""), ("item", ItemName ?? ""));
         if (view.Exists()) view!.RPC(Wire.Rpc.Picked, Wire.Rpc.PickedTarget);
         Net.Destroy(Object);
     }

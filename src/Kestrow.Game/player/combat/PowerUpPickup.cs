@@ -14,6 +14,8 @@ public sealed class PowerUpPickup : Pickup
 
     protected override string? PickUpEffect => itemHandled?.pickUpEffect;
 
+    protected override string? ItemName => itemHandled?.name;
+
     protected override string GrantCall => Wire.Rpc.ReceivePowerUp;
 
     protected override void ReportPicked(ItemSpawner spawner, int slot) => spawner.PowerUpPickedUp(slot);

@@ -35,6 +35,8 @@ public sealed class Weapon : Component
     public int curAmmo;
     /// <summary>Fire readiness: a shot is allowed at 1 or more.</summary>
     public float curFR;
+    /// <summary>Most readiness a shot leaves over: just under a shot, so at most one shot a frame.</summary>
+    public const float MaxCarry = 0.999f;
     public bool doneDrySound;
 
     protected override void OnCreate()
@@ -69,7 +71,9 @@ public sealed class Weapon : Component
             return;
         }
         if (curFR < 1f) return;
-        curFR = 0f;
+        // What readiness is left over counts towards the next shot, so a gun that fires between
+        // frames keeps its rate; it never stores more than one shot, so a stall is no burst.
+        curFR = MathF.Min(curFR - 1f, MaxCarry);
         if (curAmmo <= 0)
         {
             curAmmo = 0;

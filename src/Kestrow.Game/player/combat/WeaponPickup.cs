@@ -17,6 +17,8 @@ public sealed class WeaponPickup : Pickup
 
     protected override string? PickUpEffect => pickUpEffect;
 
+    protected override string? ItemName => itemHandled;
+
     protected override string GrantCall => Wire.Rpc.GrabWeapon;
 
     protected override void ReportPicked(ItemSpawner spawner, int slot) => spawner.WeaponPickedUp(slot);
