@@ -2,14 +2,14 @@
 # Runs the load generator against the room service and then against the naive relay, back to back,
 # and prints one JSON line for each (server CPU is read from /proc for the process under load).
 #   usage: bench/loadpair.sh [--clients N] [--rooms R] [--seconds S] [--tick-ms T] [--repeat K]
-#                            [--load-threads L] [--stream-rate HZ]
+#                            [--load-threads L] [--stream-rate HZ] [--stream-ms M]
 # The load generator runs on the last L cores and the server on the others (taskset), so neither takes
 # the other's cores; other work on the machine still shows up as latency, so say what the load was.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
-clients=1000 rooms=125 seconds=30 tick=1 repeat=1 load_threads=4 stream_rate=24
+clients=1000 rooms=125 seconds=30 tick=1 repeat=1 load_threads=4 stream_rate=24 stream_ms=20
 while [ $# -gt 0 ]; do
   case $1 in
     --clients) clients=$2; shift 2 ;;
@@ -19,6 +19,7 @@ while [ $# -gt 0 ]; do
     --repeat) repeat=$2; shift 2 ;;
     --load-threads) load_threads=$2; shift 2 ;;
     --stream-rate) stream_rate=$2; shift 2 ;;
+    --stream-ms) stream_ms=$2; shift 2 ;;
     *) echo "unknown argument $1" >&2; exit 2 ;;
   esac
 done
@@ -62,7 +63,10 @@ measure() {
 }
 
 for ((i = 1; i <= repeat; i++)); do
-  # Every load client comes from this machine's address: the per-address limits are off for the run.
-  KESTROW_TickMilliseconds=$tick KESTROW_MaxClientsPerAddress=0 KESTROW_MaxRoomsPerAddress=0 measure room-service 15055 dotnet "$server" --port 15055 --bind 127.0.0.1 || exit 1
+  # Every load client comes from this machine's address: the per-address limits are off for the run,
+  # and so are the client cap and admission, which would otherwise turn the larger loads away.
+  KESTROW_TickMilliseconds=$tick KESTROW_StreamFlushMilliseconds=$stream_ms KESTROW_MaxClientsPerAddress=0 \
+    KESTROW_MaxRoomsPerAddress=0 KESTROW_MaxClients=100000 KESTROW_TickBudgetMilliseconds=0 \
+    measure room-service 15055 dotnet "$server" --port 15055 --chat-port 0 --http-port 0 --bind 127.0.0.1 || exit 1
   measure naive-relay 15060 dotnet "$relay" --port 15060 || exit 1
 done
