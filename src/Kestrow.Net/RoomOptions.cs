@@ -15,4 +15,7 @@ public sealed class RoomOptions
 
     /// <summary>Keys of <see cref="CustomProperties"/> that the lobby lists and join-random can filter on.</summary>
     public string[] LobbyProperties { get; set; } = [];
+
+    /// <summary>Who may write what in the room, enforced by the service; none leaves everything open.</summary>
+    public WritePolicy? WritePolicy { get; set; }
 }

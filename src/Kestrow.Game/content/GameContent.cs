@@ -51,6 +51,9 @@ public sealed class GameContent
     /// <summary>A copy sharing every asset, whose settings records can be replaced (overridden) on their own.</summary>
     public GameContent ShallowCopy() => (GameContent)MemberwiseClone();
 
+    /// <summary>The most one hit can take: a gun's projectile or blast, a melee swing or a grenade at its centre.</summary>
+    public int LargestHitDamage => Math.Max(Math.Max(Melee.damage, Grenade.damage), Weapons.Values.Select(w => w.damage).DefaultIfEmpty(0).Max());
+
     public PoolData? Pool(string poolName) => Pools.FirstOrDefault(p => p.poolName == poolName);
 
     /// <summary>A character look's animator states as clips.</summary>

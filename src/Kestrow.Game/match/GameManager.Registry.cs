@@ -153,8 +153,65 @@ public sealed partial class GameManager
     [NetRpc]
     public void SomeoneDied(string dying, string killer)
     {
+        if (!SentByOwnerOf(dying)) return;
+        // The owner's death report came first on the same link, so the dead copy is here; each death is told once.
+        var victim = playerControllers.FirstOrDefault(pc => pc.Exists() && !pc.deathAnnounced && pc.health <= 0 && pc.OwnerName == dying);
+        if (victim is null)
+        {
+            App.Log.Warning($"A death of '{dying}' (killer '{killer}') was refused: no character of '{dying}' has died here.");
+            return;
+        }
+        victim.deathAnnounced = true;
+        if (killer != dying && IsBotName(killer)) botKillsHeard[killer] = botKillsHeard.GetValueOrDefault(killer) + 1;
         MatchEvents.Report(App, "kill", ("dying", dying), ("killer", killer));
         if (ui.Exists()) ui!.SomeoneKilledSomeone(dying, killer);
+        CreditKill(victim, dying, killer);
+    }
+
+    /// <summary>A death is reported by the dying participant's own client, or by the master for a bot.</summary>
+    private bool SentByOwnerOf(string dying)
+    {
+        if (Net.CurrentRpc is not { } call) return true;
+        bool ok = call.Sender is { } sender && (IsBotName(dying) ? sender.IsMasterClient : sender.NickName == dying);
+        if (!ok) App.Log.Warning($"A death of '{dying}' reported by {call.Who()}, who does not play that participant, was refused.");
+        return ok;
+    }
+
+    /// <summary>Kills of each bot as every client hears them announced: what a new master publishes if the old one could not.</summary>
+    private readonly Dictionary<string, int> botKillsHeard = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A new master takes over the bots' counters: a kill announced while the old master was leaving
+    /// may never have been credited by it, so each bot has at least the kills every client heard.
+    /// </summary>
+    private void CatchUpBotKills()
+    {
+        bool changed = false;
+        foreach (var bot in bots)
+        {
+            int heard = botKillsHeard.GetValueOrDefault(bot.NickName);
+            if (!bot.CustomProperties.TryGet(Wire.Player.Kills, out int kills) || kills < heard)
+            {
+                bot.CustomProperties[Wire.Player.Kills] = heard;
+                changed = true;
+            }
+        }
+        if (changed) UpdateBotStats();
+    }
+
+    internal bool IsBotName(string name) => bots.Exists(b => string.Equals(b.NickName, name, StringComparison.Ordinal));
+
+    /// <summary>
+    /// Every counter has one writer: the killer's own client (the master for a bot) credits the kill
+    /// and counts the chain when it hears the death.
+    /// </summary>
+    private void CreditKill(PlayerController victim, string dying, string killer)
+    {
+        if (killer.Length == 0 || killer == dying) return;
+        bool ours = string.Equals(killer, Net.NickName, StringComparison.Ordinal) && !IsBotName(killer);
+        if (!ours && !(Net.IsMasterClient && IsBotName(killer))) return;
+        victim.AddScore(killer, true, false, 0);
+        if (!isGameOver && GetPlayerControllerOfPlayer(killer) is { } k && k.Exists()) k.CountMultikill();
     }
 
     public void DoEmote(int id)

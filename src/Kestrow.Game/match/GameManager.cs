@@ -67,6 +67,9 @@ public sealed partial class GameManager : Component, INetworkListener
     public bool doneGameStart;
     public double deathTime;
 
+    /// <summary>The network time of the previous frame's clock step.</summary>
+    private double lastFrameNetTime;
+
     /// <summary>The clock origin was reset to 0.0 because at most one participant remains.</summary>
     private bool clockResetForLastOne;
 
@@ -193,7 +196,8 @@ public sealed partial class GameManager : Component, INetworkListener
         if (isGameOver) return;
         var net = Net;
 
-        if (startingCountdownStarted && elapsedTime >= gameStartsIn - startTime && !gameStarted && !doneGameStart)
+        // Network times compared directly: a clock origin written this frame must not move the start.
+        if (startingCountdownStarted && lastFrameNetTime >= gameStartsIn && !gameStarted && !doneGameStart)
         {
             if (net.IsMasterClient)
             {
@@ -225,7 +229,8 @@ public sealed partial class GameManager : Component, INetworkListener
             }
         }
 
-        elapsedTime = net.Time - startTime;
+        lastFrameNetTime = net.Time;
+        elapsedTime = lastFrameNetTime - startTime;
         remainingTime = gameLength - FloatingRemainder(elapsedTime, gameLength);
 
         // An origin of 0.0 makes the elapsed time the whole network time, which ends the match only
@@ -251,9 +256,12 @@ public sealed partial class GameManager : Component, INetworkListener
         Net.SetRoomProperties(new PropertyTable { { Wire.Room.Rankings, rankings }, { Wire.Room.Draw, isDraw } });
     }
 
+    /// <summary>The clock origin is the master's to write; the new master restarts a clock that never started.</summary>
     void INetworkListener.OnMasterClientSwitched(NetPlayer newMaster)
     {
+        if (!Net.IsMasterClient) return;
         if (RoomProps is { } props && !props.ContainsKey(Wire.Room.GameStartTime)) StartGameTimer();
+        if (hasBots) CatchUpBotKills();
     }
 
     void INetworkListener.OnPlayerLeftRoom(NetPlayer player)
@@ -267,7 +275,8 @@ public sealed partial class GameManager : Component, INetworkListener
     public void CheckPlayersLeft()
     {
         if (Net.CurrentRoom is not { } room) return;
-        if (GetPlayerList().Count <= 1 && room.MaxPlayers >= 2)
+        // The one left is the master, the only writer of the clock origin.
+        if (Net.IsMasterClient && GetPlayerList().Count <= 1 && room.MaxPlayers >= 2)
             Net.SetRoomProperties(Wire.One(Wire.Room.GameStartTime, 0.0));
     }
 

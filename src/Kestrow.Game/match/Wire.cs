@@ -87,7 +87,7 @@ public static class Wire
         public const string ReceivePowerUp = "ReceivePowerUp";
         /// <summary>PlayerController (int emote index): all.</summary>
         public const string Emote = "Emote";
-        /// <summary>PlayerController (int health): all at death; others after a power-up.</summary>
+        /// <summary>PlayerController (int health), from the owner only: all at death; others after a hit or a power-up.</summary>
         public const string UpdateOthers = "UpdateOthers";
         /// <summary>WeaponPickup / PowerUpPickup (): master, all.</summary>
         public const string Picked = "Picked";
@@ -107,7 +107,8 @@ public static class Wire
         public const RpcTarget PickupGrantTarget = RpcTarget.AllViaServer;
         public const RpcTarget EmoteTarget = RpcTarget.All;
         public const RpcTarget UpdateOthersAtDeathTarget = RpcTarget.All;
-        public const RpcTarget UpdateOthersAfterPowerUpTarget = RpcTarget.Others;
+        /// <summary>The owner's health report after a hit or a power-up.</summary>
+        public const RpcTarget UpdateOthersReportTarget = RpcTarget.Others;
         public const RpcTarget PickedTarget = RpcTarget.All;
         public const RpcTarget GrenadeTarget = RpcTarget.All;
         public const RpcTarget JumpedTarget = RpcTarget.All;
@@ -186,6 +187,32 @@ public static class Wire
         public static int Kills(Vec3 s) => (int)MathF.Round(s.X);
         public static int Deaths(Vec3 s) => (int)MathF.Round(s.Y);
         public static int OtherScore(Vec3 s) => (int)MathF.Round(s.Z);
+    }
+
+    /// <summary>
+    /// Every game value has one writer, and the room service holds each client to it: room-wide
+    /// decisions and the open flag are the master's; a participant's readiness, counters and
+    /// character are its own client's; the calls that act for a character come from the client that
+    /// controls it, and pickup grants from the master. Calls named by nickname (hits, death notices)
+    /// are checked by their receivers.
+    /// </summary>
+    public static WritePolicy Policy()
+    {
+        var p = new WritePolicy { RoomDefault = WriteRule.MasterOnly, PlayerDefault = WriteRule.OwnPlayerOnly, RoomFlags = WriteRule.MasterOnly };
+        foreach (var key in new[]
+        {
+            Room.Map, Room.Started, Room.CustomAllowBots, Room.IsInMatchmaking, Room.BotNames, Room.BotScores, Room.BotCharacters,
+            Room.GameStartsIn, Room.GameStartTime, Room.Rankings, Room.Draw,
+        }) p.RoomKeys[key] = WriteRule.MasterOnly;
+        p.RoomKeyPrefixes[Room.NextWeaponSpawnPrefix] = WriteRule.MasterOnly;
+        p.RoomKeyPrefixes[Room.NextPowerUpSpawnPrefix] = WriteRule.MasterOnly;
+        foreach (var key in new[] { Player.Score, Player.Kills, Player.Deaths, Player.OtherScore, Player.Character })
+            p.PlayerKeys[key] = WriteRule.OwnPlayerOnly;
+        foreach (var call in new[] { Rpc.Shoot, Rpc.ThrowGrenade, Rpc.MeleeAttack, Rpc.UpdateOthers, Rpc.Emote, Rpc.CollisionSound, Rpc.Explode })
+            p.Calls[call] = WriteRule.ControllerOnly;
+        foreach (var call in new[] { Rpc.GrabWeapon, Rpc.ReceivePowerUp, Rpc.Picked })
+            p.Calls[call] = WriteRule.MasterOnly;
+        return p;
     }
 
     /// <summary>Score of any participant, human or bot: kills − deaths + otherScore (each an int property; absent reads 0).</summary>

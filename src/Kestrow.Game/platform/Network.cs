@@ -133,11 +133,21 @@ public sealed class Network : IFrameSystem
     public void Disconnect() => Client.Disconnect();
     public bool JoinLobby() => Client.JoinLobby();
     public bool JoinRandomRoom(PropertyTable? filter = null, byte maxPlayers = 0) => Client.JoinRandomRoom(filter, maxPlayers);
-    public bool CreateRoom(string? name, RoomOptions options) => Client.CreateRoom(name, options);
+    /// <summary>The rules every room this app creates registers with the service (none: an open room).</summary>
+    public WritePolicy? RoomRules { get; set; }
 
-    /// <summary>Joins a matching room or has the service make one, decided by the service in one step.</summary>
-    public bool JoinRandomOrCreateRoom(PropertyTable filter, RoomOptions createOptions, byte maxPlayers = 0) =>
-        Client.JoinRandomOrCreateRoom(filter, maxPlayers, createOptions);
+    public bool CreateRoom(string? name, RoomOptions options)
+    {
+        options.WritePolicy ??= RoomRules;
+        return Client.CreateRoom(name, options);
+    }
+
+    /// <summary>Joins a matching room or has the service make one (with this app's rules), decided by the service in one step.</summary>
+    public bool JoinRandomOrCreateRoom(PropertyTable filter, RoomOptions createOptions, byte maxPlayers = 0)
+    {
+        createOptions.WritePolicy ??= RoomRules;
+        return Client.JoinRandomOrCreateRoom(filter, maxPlayers, createOptions);
+    }
     public bool JoinRoom(string name) => Client.JoinRoom(name);
     public bool LeaveRoom() => Client.LeaveRoom();
     public bool SetRoomProperties(PropertyTable changes) => Client.SetRoomProperties(changes);
@@ -211,6 +221,11 @@ public sealed class Network : IFrameSystem
     private void OnInstantiated(InstantiateInfo info)
     {
         if (views.ContainsKey(info.ViewId)) return;
+        if (!FiniteValues.IsFinite(info.Position) || !FiniteValues.IsFinite(info.Rotation) || !FiniteValues.All(info.Data))
+        {
+            App.Log.Warning($"A networked '{info.Template}' from actor {info.OwnerActor} was refused: its placement or data holds a number that is not finite.");
+            return;
+        }
         if (!App.Templates.Has(info.Template))
         {
             App.Log.Warning($"A networked '{info.Template}' was refused: there is no such template.");
@@ -258,6 +273,11 @@ public sealed class Network : IFrameSystem
         if (view is null)
         {
             App.Log.Debug($"{call.Method} for unknown view {call.ViewId} was dropped.");
+            return;
+        }
+        if (!FiniteValues.All(call.Args))
+        {
+            App.Log.Warning($"{call.Method} on '{view.Object.Name}' from actor {call.SenderActor} carried a number that is not finite and was refused.");
             return;
         }
         bool found = false;
@@ -355,6 +375,11 @@ public sealed class Network : IFrameSystem
         if (HoldUntilStarted(packet.ViewId, packet)) return;
         var view = FindView(packet.ViewId);
         if (view is null || view.IsMine) return;
+        if (!double.IsFinite(packet.Timestamp) || !FiniteValues.All(packet.Values))
+        {
+            App.Log.Warning($"A state packet for '{view.Object.Name}' from actor {packet.SenderActor} carried a number that is not finite and was dropped.");
+            return;
+        }
         using var scope = App.Enter();
         var comps = view.Object.Components; // indexed: a foreach over the read-only list boxes its enumerator
         for (int i = 0; i < comps.Count; i++)

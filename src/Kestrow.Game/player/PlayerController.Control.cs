@@ -29,6 +29,7 @@ public partial class PlayerController
         if (!IsMine) InterpolateRemote(dt);
 
         DeathTrigger();
+        ReportHealth();
         Animate(mc);
     }
 
@@ -61,7 +62,9 @@ public partial class PlayerController
 
         if (g.deadZone && Transform.Position.Y < g.deadZoneOffset && !doneDeadZone)
         {
-            DeadZoned();
+            // A copy may dip below the line between packets; the fall is the owner's to decide.
+            if (DecidesOwnDeath) DeadZoned();
+            else DeadZoneEffect();
             doneDeadZone = true;
         }
 
@@ -143,25 +146,38 @@ public partial class PlayerController
         else curMultikill = 0;
     }
 
+    /// <summary>Owner: one health report a frame answers the frame's hits.</summary>
+    private void ReportHealth()
+    {
+        if (!healthReportDue || !IsMine) return;
+        healthReportDue = false;
+        view!.RPC(Wire.Rpc.UpdateOthers, Wire.Rpc.UpdateOthersReportTarget, health);
+    }
+
+    /// <summary>
+    /// The owner decides this character's health and death; other copies wait for its report. A copy
+    /// left behind by a participant who has gone has nobody to report, so it decides alone.
+    /// </summary>
+    private bool DecidesOwnDeath => IsMine || (!isBot && view.Exists() && view!.Owner is null);
+
     private void DeathTrigger()
     {
-        if (health > 0 || isDead) return;
+        if (health > 0 || isDead || !DecidesOwnDeath) return;
         var g = gm!;
         if (!g.isGameOver)
         {
             isDead = true;
             DisarmItem();
         }
-        if (IsMine)
+        if (!IsMine) return; // a left-behind copy: nobody to tell, nothing to credit
+        // After the end the character is never marked dead; tell the others once per value, not every frame.
+        if (!g.isGameOver || lastDeathHealthSent != health)
         {
-            // After the end the character is never marked dead; tell the others once per value, not every frame.
-            if (!g.isGameOver || lastDeathHealthSent != health)
-            {
-                view!.RPC(Wire.Rpc.UpdateOthers, Wire.Rpc.UpdateOthersAtDeathTarget, health);
-                lastDeathHealthSent = health;
-            }
-            if (!g.isGameOver && IsPlayerOurs()) g.dead = true;
+            view!.RPC(Wire.Rpc.UpdateOthers, Wire.Rpc.UpdateOthersAtDeathTarget, health);
+            lastDeathHealthSent = health;
+            healthReportDue = false;
         }
+        if (!g.isGameOver && IsPlayerOurs()) g.dead = true;
         Die(lastDamageDealer);
     }
 

@@ -12,7 +12,11 @@ public partial class PlayerController
     [NetRpc]
     public void Hurt(string fromPlayer, int value, bool gun)
     {
-        if (!gm.Exists() || gm!.isGameOver || invulnerable || !SenderSpeaksFor(fromPlayer)) return;
+        if (!SenderSpeaksFor(fromPlayer)) return;
+        // The owner answers every hit with its health, so copies that timed protection or ordered
+        // hits and heals differently come back to the owner's figure.
+        if (IsMine) healthReportDue = true;
+        if (!gm.Exists() || gm!.isGameOver || invulnerable) return;
         int damage = value;
         if (gun)
         {
@@ -23,12 +27,27 @@ public partial class PlayerController
             }
             damage = d;
         }
-        health -= damage;
+        damage = CappedDamage(damage);
+        health = (int)Math.Max(int.MinValue, (long)health - damage);
         if (gm.damagePopups && pooler.Exists() && weaponHandler.Exists())
             pooler!.Spawn("DamagePopup", weaponHandler!.Position, Quaternion.Identity)?.GetComponent<DamagePopup>()?.Set(damage);
         PlayOneOf(hurtSFX);
         if (IsPlayerOurs() && gm.ui.Exists()) gm.ui!.Hurt();
         lastDamageDealer = fromPlayer;
+    }
+
+    /// <summary>
+    /// No attack of this content heals or deals more than its strongest single hit: a larger or
+    /// negative amount from the network is brought into that range.
+    /// </summary>
+    private int CappedDamage(int damage)
+    {
+        int max = content?.LargestHitDamage ?? int.MaxValue;
+        if (damage >= 0 && damage <= max) return damage;
+        int capped = Math.Clamp(damage, 0, max);
+        if (Net.CurrentRpc is { } call)
+            App.Log.Warning($"{Object.Name}: a hit of {damage} sent by {call.Who()} was brought to {capped}, what this game's attacks can deal.");
+        return capped;
     }
 
     /// <summary>
@@ -38,8 +57,7 @@ public partial class PlayerController
     private bool SenderSpeaksFor(string attacker)
     {
         if (Net.CurrentRpc is not { } call) return true; // called here, not over the network
-        bool ok = call.Sender is { } sender && (sender.NickName == attacker
-            || (sender.IsMasterClient && gm!.bots.Exists(b => b.NickName == attacker)));
+        bool ok = call.Sender is { } sender && (gm.Exists() && gm!.IsBotName(attacker) ? sender.IsMasterClient : sender.NickName == attacker);
         if (!ok) App.Log.Warning($"{Object.Name}: a hit in the name of '{attacker}' sent by {call.Who()} was refused.");
         return ok;
     }
@@ -62,37 +80,31 @@ public partial class PlayerController
     }
 
     /// <summary>
-    /// Called on every client once health has run out. The killer's own client counts its kill chain;
-    /// the owner of the dying character credits the kill and the death, announces it and removes the character.
+    /// Called by the owner once health has run out: it credits its own death, announces it and
+    /// removes the character. The killer's own client credits the kill when it hears the notice.
     /// </summary>
     public void Die(string? killer)
     {
-        if (!gm.Exists()) return;
-        if (!gm!.isGameOver) CountMultikill(killer);
-        if (!IsMine || gm.isGameOver) return;
-
+        if (!gm.Exists() || !IsMine || gm!.isGameOver) return;
         string? own = OwnerName;
         if (own is null) return;
-        if (killer != null) AddScore(killer, killer != own, false, 0);
         AddScore(own, false, true, 0);
         var gmView = gm.GetComponent<NetView>();
         if (gmView.Exists()) gmView!.RPC(Wire.Rpc.SomeoneDied, Wire.Rpc.SomeoneDiedTarget, own, killer ?? "");
         Invoke(nameof(DestroyNetworked), DestroyDelay);
     }
 
-    private void CountMultikill(string? killer)
+    /// <summary>
+    /// The killer's chain of kills, counted on the killer's own client (the master for a bot); a kill
+    /// after the window has closed starts a new chain.
+    /// </summary>
+    internal void CountMultikill()
     {
-        if (killer is null) return;
-        var k = gm!.GetPlayerControllerOfPlayer(killer);
-        if (!k.Exists()) return;
-        bool ourKill = k == gm.ourPlayer && this != gm.ourPlayer;
-        bool masterBotKill = k!.isBot && Net.IsMasterClient;
-        if (!ourKill && !masterBotKill) return;
-        k.curMultikill++;
-        k.curMultikillDelay = gm.multikillDuration;
+        curMultikill++;
+        curMultikillDelay = gm!.multikillDuration;
         var tiers = gm.multiKillMessages;
-        if (k.curMultikill >= 2 && tiers.Count > 0 && k.OwnerName is { } name)
-            k.AddScore(name, false, false, tiers[Math.Clamp(k.curMultikill - 1, 0, tiers.Count - 1)].bonusScore);
+        if (curMultikill >= 2 && tiers.Count > 0 && OwnerName is { } name)
+            AddScore(name, false, false, tiers[Math.Clamp(curMultikill - 1, 0, tiers.Count - 1)].bonusScore);
     }
 
     private void DestroyNetworked() => Net.Destroy(Object);
@@ -119,6 +131,12 @@ public partial class PlayerController
     {
         health = 0;
         lastDamageDealer = OwnerName;
+        DeadZoneEffect();
+    }
+
+    /// <summary>The splash where the character crossed the dead-zone line, on every copy.</summary>
+    private void DeadZoneEffect()
+    {
         if (CurrentMap?.deadZoneVFX is { } vfx && gm.Exists())
             App.Templates.Instantiate(vfx, new Vec3(Transform.Position.X, gm!.deadZoneOffset, 0f), Quaternion.Identity);
     }

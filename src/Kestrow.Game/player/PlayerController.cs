@@ -67,6 +67,10 @@ public partial class PlayerController : Component, INetStreamed, INetworkListene
     public bool doneDeadZone;
     public float lastGroundedTime;
     public Vec3 lastAimPos;
+    /// <summary>Owner: a hit came in since the last health report.</summary>
+    internal bool healthReportDue;
+    /// <summary>This character's death has been announced here (and its kill credited, on the killer's client).</summary>
+    internal bool deathAnnounced;
 
     /// <summary>The character's network identity.</summary>
     public NetView? view;
@@ -254,8 +258,19 @@ public partial class PlayerController : Component, INetStreamed, INetworkListene
 
     // ---- small handlers -----------------------------------------------------------------------
 
+    /// <summary>
+    /// The owner's health, the truth for every copy; a report at or below 0 while the match runs here
+    /// is the owner's death report, the only way a copy dies.
+    /// </summary>
     [NetRpc]
-    public void UpdateOthers(int curHealth) => health = curHealth;
+    public void UpdateOthers(int curHealth)
+    {
+        if (!SentByController("health report")) return;
+        health = curHealth;
+        if (IsMine || isDead || curHealth > 0 || !gm.Exists() || gm!.isGameOver || gm.playerRankings.Count > 0) return;
+        isDead = true;
+        DisarmItem();
+    }
 
     [NetRpc]
     public void Emote(int emote)

@@ -15,6 +15,8 @@ public static class GameScenes
     public static void Install(App app, GameContent content)
     {
         GameData.Use(app, content);
+        // The rooms this game makes hold every client to the game's one-writer rules.
+        if (app.TryGetState<Network>() is { } net) net.RoomRules = Wire.Policy();
         using (app.Enter()) DataCarrier.characters = content.CharacterList.ToList();
         PlayerSettings.Load(app);
         app.Scenes.Register(SceneNames.MainMenu, _ => BuildMainMenu(app, content));

@@ -50,6 +50,8 @@ public sealed partial class RoomClient
         ValueCodec.WriteTable(w, options.CustomProperties);
         w.WriteVarUInt((uint)options.LobbyProperties.Length);
         foreach (var key in options.LobbyProperties) w.WriteString(key);
+        // The rules trail the body; a room created without them is open to every write.
+        options.WritePolicy?.Write(w);
     }
 
     private static bool ValidLobbyKeys(RoomOptions options) => options.LobbyProperties.All(Names.IsValid);

@@ -88,10 +88,13 @@ public sealed partial class RoomClient : IConnectionEvents, IDisposable
 
     // ---- identity ---------------------------------------------------------------------------
 
-    /// <summary>Our nickname; changing it while in a room tells the others.</summary>
+    /// <summary>
+    /// Our nickname; changing it while in a room tells the others. In a room it reads as the room
+    /// knows us: the service adds a suffix when another member already has the chosen name.
+    /// </summary>
     public string NickName
     {
-        get => _nickName;
+        get => InRoom ? LocalPlayer.NickName : _nickName;
         set
         {
             value ??= "";

@@ -13,6 +13,9 @@ internal sealed class Room(VersionSpace space, string name, long createdOrder)
     /// <summary>Instantiations and buffered calls in the order they happened, replayed to each joiner.</summary>
     public readonly EventCache Cache = new();
 
+    /// <summary>Who may write what, registered by the creator; enforced on every write and call.</summary>
+    public WritePolicy Policy = WritePolicy.Open;
+
     /// <summary>Live networked objects and their owners (0 = room-owned).</summary>
     public readonly Dictionary<int, int> Views = [];
 

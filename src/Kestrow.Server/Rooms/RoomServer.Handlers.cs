@@ -109,7 +109,7 @@ public sealed partial class RoomServer
         }
         s.SaidHello = true;
         s.GameVersion = gameVersion;
-        s.NickName = nick;
+        s.NickName = s.ChosenName = nick;
         s.Crypto = crypto;
         if (!_spaces.TryGetValue(gameVersion, out var space))
         {
@@ -139,14 +139,16 @@ public sealed partial class RoomServer
         string nick = r.ReadName("nickname");
         r.ExpectEnd();
         if (!r.Ok) return Bad(r.Error!);
-        s.NickName = nick;
+        s.ChosenName = nick;
+        s.NickName = s.Room is { } inRoom ? UniqueNickName(inRoom, nick, s.Actor) : nick;
         SendChatTicket(s);
         if (s.Room is { } room)
         {
             var w = Begin(MsgType.NicknameChanged);
             w.WriteVarInt(s.Actor);
-            w.WriteString(nick);
-            SendToRoom(room, s.Actor);
+            w.WriteString(s.NickName);
+            // The sender hears it too: the name it got may not be the one it asked for.
+            SendToRoom(room, 0);
         }
         return null;
     }
@@ -225,7 +227,7 @@ public sealed partial class RoomServer
     // ---- joining and leaving ----------------------------------------------------------------
 
     /// <summary>A room as the creator asks for it; the same body serves create and join-random-or-create.</summary>
-    private sealed record CreateRequest(string Name, int MaxPlayers, bool Visible, bool Open, bool Cleanup, PropertyTable Props, string[] Keys);
+    private sealed record CreateRequest(string Name, int MaxPlayers, bool Visible, bool Open, bool Cleanup, PropertyTable Props, string[] Keys, WritePolicy? Policy);
 
     private Refusal? HandleCreate(Session s, ref WireReader r)
     {
@@ -250,7 +252,9 @@ public sealed partial class RoomServer
             string key = r.ReadName("lobby property key");
             if (!keys.Contains(key)) keys.Add(key);
         }
-        return new CreateRequest(name, maxPlayers, visible, open, cleanup, props, keys.ToArray());
+        // The rules trail the body; a room created without them is open to every write.
+        var policy = r.AtEnd ? null : WritePolicy.Read(ref r);
+        return new CreateRequest(name, maxPlayers, visible, open, cleanup, props, keys.ToArray(), policy);
     }
 
     private Refusal? CreateRoom(Session s, CreateRequest request)
@@ -284,6 +288,7 @@ public sealed partial class RoomServer
             IsOpen = request.Open,
             CleanupOnLeave = request.Cleanup,
             LobbyKeys = request.Keys,
+            Policy = request.Policy ?? WritePolicy.Open,
             CreatedAt = _clock.Now,
             PropertyBytes = propertyBytes,
             LobbyKeyBytes = lobbyKeyBytes,
@@ -383,6 +388,7 @@ public sealed partial class RoomServer
             s.Space!.Lobby.Remove(s);
         }
         var member = new Member(room.NextActor++, s);
+        ShowName(s, UniqueNickName(room, s.ChosenName, member.Actor));
         room.Members[member.Actor] = member;
         if (room.MasterActor == 0) room.MasterActor = member.Actor;
         s.Room = room;
@@ -432,6 +438,7 @@ public sealed partial class RoomServer
         room.MemberPropertyBytes -= member.PropertyBytes;
         s.Room = null;
         s.Actor = 0;
+        ShowName(s, s.ChosenName);
         if (leaveCause is { } cause)
         {
             var w = Begin(MsgType.Left);
@@ -485,6 +492,12 @@ public sealed partial class RoomServer
         r.ExpectEnd();
         if (!r.Ok) return Bad(r.Error!);
         if (changes.Count == 0) return null;
+        if (CheckRoomWrite(s, room, changes) is { } refused)
+        {
+            LogPolicyRefusal(s, room, "a room property write", refused);
+            CorrectWriter(s, room, MsgType.RoomPropsChanged, 0, room.Properties, changes);
+            return refused;
+        }
         if (CountAfter(room.Properties, changes) > _options.MaxRoomProperties)
             return Fail(ErrorCode.TooLarge, $"a room holds at most {_options.MaxRoomProperties} properties");
         int after = WireSize.TableAfter(room.Properties, room.PropertyBytes, changes);
@@ -506,6 +519,12 @@ public sealed partial class RoomServer
         if (!r.Ok) return Bad(r.Error!);
         if (!room.Members.TryGetValue(target, out var member)) return Fail(ErrorCode.InvalidArguments, $"no player {target} in the room");
         if (changes.Count == 0) return null;
+        if (CheckPlayerWrite(s, room, target, changes) is { } refused)
+        {
+            LogPolicyRefusal(s, room, "a player property write", refused);
+            CorrectWriter(s, room, MsgType.PlayerPropsChanged, target, member.Properties, changes);
+            return refused;
+        }
         if (CountAfter(member.Properties, changes) > _options.MaxPlayerProperties)
             return Fail(ErrorCode.TooLarge, $"a player holds at most {_options.MaxPlayerProperties} properties");
         int after = WireSize.TableAfter(member.Properties, member.PropertyBytes, changes);
@@ -540,6 +559,7 @@ public sealed partial class RoomServer
     private Refusal? OverCacheBudget(Session s, Room room, int messageBytes)
     {
         int size = messageBytes + 64;
+        if (OverCacheShare(s, room) is { } share) return share;
         if (room.Cache.Count >= _options.MaxCachedEventsPerRoom)
             return Fail(ErrorCode.TooLarge, $"the room keeps at most {_options.MaxCachedEventsPerRoom} objects and buffered calls");
         if (room.Cache.BytesOf(s.Actor) + size > _options.MaxCachedBytesPerActor
@@ -591,6 +611,16 @@ public sealed partial class RoomServer
         r.ExpectEnd();
         if (!r.Ok) return Bad(r.Error!);
         if ((flags & ~0x0F) != 0) return Bad("unknown room flag bits");
+        if (CheckFlags(s, room) is { } refused)
+        {
+            LogPolicyRefusal(s, room, "a change of the room's flags", refused);
+            // The sender set its flags at once; it gets the room's back.
+            var back = Begin(MsgType.RoomFlagsChanged);
+            back.WriteBool(room.IsOpen);
+            back.WriteBool(room.IsVisible);
+            SendTo(s);
+            return refused;
+        }
         if ((flags & 1) != 0) room.IsOpen = (flags & 2) != 0;
         if ((flags & 4) != 0) room.IsVisible = (flags & 8) != 0;
         var w = Begin(MsgType.RoomFlagsChanged);
@@ -628,6 +658,11 @@ public sealed partial class RoomServer
         if (!r.Ok) return Bad(r.Error!);
         if (viewId <= 0) return Invalid($"view id {viewId} is not valid");
         if (target > RpcTarget.AllViaServer) return Invalid($"unknown call target {(byte)target}");
+        if (CheckCall(s, room, viewId, method) is { } refused)
+        {
+            LogPolicyRefusal(s, room, $"a call of {method}", refused);
+            return refused;
+        }
 
         // Body after the type byte: [sender][view][method][args]; the sender is ours to stamp, never the peer's.
         var body = new WireWriter(64 + argsEnd - argsStart);

@@ -23,7 +23,10 @@ public sealed class RoomServerOptions
     public int MaxRoomProperties { get; set; } = 512;
     public int MaxPlayerProperties { get; set; } = 128;
 
-    /// <summary>Instantiations plus buffered calls kept per room for later joiners.</summary>
+    /// <summary>
+    /// Instantiations plus buffered calls kept per room for later joiners. Each place of the room (and
+    /// the room's own objects) gets an equal share, so one client that fills its share is refused alone.
+    /// </summary>
     public int MaxCachedEventsPerRoom { get; set; } = 4096;
 
     /// <summary>

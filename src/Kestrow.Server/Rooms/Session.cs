@@ -24,7 +24,10 @@ internal sealed class Session(int id, ISessionLink link, double openedAt)
     /// <summary>When the first message now waiting in this session's frames was queued.</summary>
     public double QueuedAt;
     public string GameVersion = "";
+    /// <summary>The name shown in the room: the chosen one, with a suffix when another member has it.</summary>
     public string NickName = "";
+    /// <summary>The name the client asked for.</summary>
+    public string ChosenName = "";
     public SessionCrypto? Crypto;
     public VersionSpace? Space;
     public bool InLobby;

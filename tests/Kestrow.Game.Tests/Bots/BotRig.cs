@@ -129,8 +129,16 @@ internal sealed class BotRig
         Ai.maxJumpDistance = jumpDistance;
     }
 
-    /// <summary>Runs the match's decisions from now on (the brain's per-frame part needs a started match).</summary>
-    public void Start() => Gm.gameStarted = true;
+    /// <summary>
+    /// Runs the match's decisions from now on (the brain's per-frame part needs a started match), with
+    /// the match clock starting now as the master's start would set it: on a clock that has run for
+    /// hours an origin of 0 would be a match long over.
+    /// </summary>
+    public void Start()
+    {
+        Gm.gameStarted = true;
+        Gm.startTime = NetRig.Net(App).Time;
+    }
 
     /// <summary>
     /// Drives the bot as its brain would, once a frame: walks towards <paramref name="destination"/>,

@@ -54,6 +54,11 @@ public class SpawnerTests
 
         MatchRig.In(ana, () => MatchRig.Gm(ana)!.QuitMatch());
         rig.Settle(() => MatchRig.NetOf(bo).IsMasterClient, what: "Bo is master");
+        // A bot may choose to stand idle for a while; bots this eager never do, so one that is run must move.
+        MatchRig.In(bo, () =>
+        {
+            foreach (var pc in MatchRig.Gm(bo)!.playerControllers.Where(p => p.Exists() && p.isBot)) pc.ai!.aggressiveness = 10;
+        });
 
         // The inherited bots move and decide on Bo now, and none is made twice.
         var moved = new HashSet<string>();

@@ -94,21 +94,22 @@ public class RegistryTests
     }
 
     [Fact]
-    public void Bot_scores_published_by_two_clients_at_once_end_as_the_later_write_everywhere()
+    public void Bot_scores_are_the_masters_to_publish_and_a_write_by_anyone_else_is_refused_and_undone()
     {
         var rig = BotRig(out var a, out var b);
         var (ga, gb) = (MatchRig.Gm(a)!, MatchRig.Gm(b)!);
-        // Both change a bot record in the same frame; the host steps a before b, so b's write reaches the service last.
+        Assert.True(MatchRig.NetOf(a).IsMasterClient);
+        // Both change a bot record in the same frame; only the master's publication counts.
         ga.bots[0].CustomProperties["kills"] = 10;
         MatchRig.In(a, ga.UpdateBotStats);
         gb.bots[1].CustomProperties["otherScore"] = 7;
         MatchRig.In(b, gb.UpdateBotStats);
         rig.Run(0.3);
-        var expected = new[] { new Vec3(2, 1, 4), new Vec3(0, 3, 7) };
+        var expected = new[] { new Vec3(10, 1, 4), new Vec3(0, 3, 0) };
         foreach (var gm in new[] { ga, gb })
         {
             Assert.Equal(expected, gm.bs);
-            Assert.Equal((2, 7), ((int)gm.bots[0].CustomProperties["kills"]!, (int)gm.bots[1].CustomProperties["otherScore"]!));
+            Assert.Equal((10, 0), ((int)gm.bots[0].CustomProperties["kills"]!, (int)gm.bots[1].CustomProperties["otherScore"]!));
         }
     }
 

@@ -77,10 +77,35 @@ public class LossyMatchTests
     }
 
     /// <summary>
+    /// Agreement is not enough: every death announced is one death of the dying participant and one
+    /// kill of its killer (suicides none), whoever saw what first, and no copy ever died while its
+    /// owner played on.
+    /// </summary>
+    [Theory, MemberData(nameof(All))]
+    public void Every_kill_and_death_is_counted_once_and_no_copy_dies_before_its_owner(string network) =>
+        KillsCountedOnce(Played(network));
+
+    private static void KillsCountedOnce(NetMatch m)
+    {
+        Assert.Empty(m.Ghosts);
+        var witness = m.Stayed[0];
+        var kills = m.Rig.EventsOf(witness).Where(e => e.Name == "kill")
+            .Select(e => ((string)e.Fields[0].Value!, (string)e.Fields[1].Value!)).ToList();
+        Assert.NotEmpty(kills);
+        foreach (var app in m.Stayed)
+            foreach (var (nick, score) in NetMatch.Scores(app))
+            {
+                Assert.Equal(kills.Count(k => k.Item1 == nick), score.Deaths);
+                Assert.Equal(kills.Count(k => k.Item2 == nick && k.Item1 != nick), score.Kills);
+            }
+    }
+
+    /// <summary>
     /// The master ranks the scores it has seen when the clock runs out. A death its owner credited
     /// before it heard of the end (at most a round trip earlier) reaches the master after the ranking,
-    /// so the final scores may differ from the ranked ones by exactly the deaths announced after it,
-    /// and bonus points may still grow. This is how the end of a match is decided and announced; it
+    /// so the final scores may differ from the ranked ones by exactly the deaths announced after it, by
+    /// the kills announced after it and those still on their way from their killers' clients, and
+    /// bonus points may still grow. This is how the end of a match is decided and announced; it
     /// is tolerated, not hidden.
     /// </summary>
     [Theory, MemberData(nameof(All))]
@@ -98,22 +123,27 @@ public class LossyMatchTests
         Assert.Equal(totals.Count >= 2 && totals.Distinct().Count() == 1, NetMatch.IsDraw(master));
 
         var events = m.Rig.EventsOf(master);
-        var late = events.SkipWhile(e => e.Name != "rankings").Where(e => e.Name == "kill")
-            .Select(e => ((string)e.Fields[0].Value!, (string)e.Fields[1].Value!)).ToList();
+        static (string Dying, string Killer) Kill(MatchEvents.Entry e) => ((string)e.Fields[0].Value!, (string)e.Fields[1].Value!);
+        var ranked = events.First(e => e.Name == "rankings");
+        var late = events.SkipWhile(e => e.Name != "rankings").Where(e => e.Name == "kill").Select(Kill).ToList();
+        // A kill is credited by the killer's own client once it hears the death, so one the master
+        // heard in the last round trip before the end may reach it, credited, only after the ranking.
+        var inFlight = events.TakeWhile(e => e.Name != "rankings")
+            .Where(e => e.Name == "kill" && e.NetworkTime >= ranked.NetworkTime - 1.0).Select(Kill).ToList();
         foreach (var (nick, final) in NetMatch.Scores(master))
         {
             var before = seen[nick];
-            Assert.Equal(before.Deaths + late.Count(k => k.Item1 == nick), final.Deaths);
-            Assert.Equal(before.Kills + late.Count(k => k.Item2 == nick && k.Item1 != nick), final.Kills);
+            Assert.Equal(before.Deaths + late.Count(k => k.Dying == nick), final.Deaths);
+            int lateKills = late.Count(k => k.Killer == nick && k.Dying != nick);
+            Assert.InRange(final.Kills - before.Kills, lateKills, lateKills + inFlight.Count(k => k.Killer == nick && k.Dying != nick));
             Assert.True(final.Other >= before.Other, $"{nick} lost bonus points after the ranking");
         }
     }
 
     /// <summary>
     /// Play for a while, then every player lets go: once the last packets are in, every copy stands
-    /// where its owner has the character, holding the same gun. Health is not compared: it is kept per copy
-    /// (each client applies every hit to its own copy, times invulnerability on it and orders hits
-    /// and heals as they reach it), so copies may disagree on it until the owner reports a death.
+    /// where its owner has the character, holding the same gun, with the owner's health, dead exactly
+    /// when the owner's copy is.
     /// </summary>
     [Theory, MemberData(nameof(Imperfect))]
     public void Remote_copies_come_to_rest_where_their_owner_stands(string network) =>
@@ -125,9 +155,12 @@ public class LossyMatchTests
         var m = new NetMatch(c.Link, seed);
         if (c.MasterLeavesAfter is not null)
         {
-            // Early, while everyone is still protected: the bots' characters pass to the new master alive.
+            // Early, while everyone is still protected: the bots' characters pass to the new master alive,
+            // and stand still from then on so that none is lost to a fall before the copies are compared.
             m.Rig.Run(1);
             m.MasterLeaves();
+            m.Rig.Settle(() => m.Stayed.Any(a => MatchRig.NetOf(a).IsMasterClient), what: "a new master");
+            Player.CharacterRig.HoldBots(m.Rig);
             m.Rig.Run(3);
         }
         else m.Rig.Run(8);
@@ -153,16 +186,24 @@ public class LossyMatchTests
         foreach (var owner in clients)
             foreach (var (id, pc) in NetMatch.Characters(owner))
             {
-                if (!MatchRig.In(owner, () => pc.IsMine) || pc.isDead) continue;
+                if (!MatchRig.In(owner, () => pc.IsMine)) continue;
                 var at = pc.Transform.Position;
                 foreach (var other in clients.Where(a => a != owner))
                 {
-                    if (!NetMatch.Characters(other).TryGetValue(id, out var copy)) return $"{other.Name} holds no copy of {owner.Name}'s character {id}";
+                    if (!NetMatch.Characters(other).TryGetValue(id, out var copy))
+                    {
+                        // A dead character may already be gone there: its owner's removal is on its way.
+                        if (pc.isDead) continue;
+                        return $"{other.Name} holds no copy of {owner.Name}'s character {id}";
+                    }
+                    if (copy.health != pc.health) return $"{other.Name}'s copy of {id} has {copy.health} health, {owner.Name}'s {pc.health}";
+                    if (copy.isDead != pc.isDead) return $"{other.Name}'s copy of {id} is {(copy.isDead ? "dead" : "alive")} and {owner.Name}'s is not";
+                    if (pc.isDead) continue;
                     float off = Vec3.Distance(copy.Transform.Position, at);
                     if (off >= 0.05f) return $"{other.Name}'s copy of {id} stands {off:F3} from where {owner.Name} has it";
                     if (copy.lastWeaponId != pc.lastWeaponId) return $"{other.Name}'s copy of {id} holds weapon {copy.lastWeaponId}, {owner.Name}'s {pc.lastWeaponId}";
                 }
-                compared.Add(pc);
+                if (!pc.isDead) compared.Add(pc);
             }
         return null;
     }

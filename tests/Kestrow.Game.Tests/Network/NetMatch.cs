@@ -18,6 +18,8 @@ internal sealed class NetMatch
     public readonly MatchRig Rig;
     public readonly App[] Apps;
     public readonly List<string> Errors = new();
+    /// <summary>Every moment a client showed a character dead while its owner played it on, once per character and client.</summary>
+    public readonly List<string> Ghosts = new();
     /// <summary>The client that left mid-match, if one did.</summary>
     public App? Leaver { get; private set; }
     /// <summary>The scores on the master at the moment it published the rankings.</summary>
@@ -47,8 +49,27 @@ internal sealed class NetMatch
         });
         Rig.Hub.Network.Conditions = link;
         Apps = Rig.AddClients(Humans);
+        Rig.Host.AddTicker(_ => WatchForGhosts());
         Rig.StartMatch(map: 0, bots: Bots);
         Rig.UntilPlaying();
+    }
+
+    private readonly HashSet<(string, int)> ghostsSeen = new();
+
+    /// <summary>A copy that is dead while the owner's own copy of the character lives is a ghost death.</summary>
+    private void WatchForGhosts()
+    {
+        foreach (var owner in Stayed)
+        {
+            if (MatchRig.Gm(owner) is null) continue;
+            foreach (var (id, pc) in Characters(owner))
+            {
+                if (pc.isDead || !MatchRig.In(owner, () => pc.IsMine)) continue;
+                foreach (var other in Stayed.Where(a => a != owner && MatchRig.Gm(a) is not null))
+                    if (Characters(other).TryGetValue(id, out var copy) && copy.isDead && ghostsSeen.Add((other.Name, id)))
+                        Ghosts.Add($"{other.Name} shows character {id} dead while {owner.Name} plays it at {pc.health} health");
+            }
+        }
     }
 
     /// <summary>The clients still in the match.</summary>

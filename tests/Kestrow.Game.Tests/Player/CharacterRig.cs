@@ -50,7 +50,17 @@ internal static class CharacterRig
             });
     }
 
-    /// <summary>Sends a raw-damage hit from <paramref name="from"/>'s client, as a melee swing would.</summary>
-    public static void Hit(App from, string victim, string attacker, int damage) =>
+    /// <summary>
+    /// Sends raw-damage hits from <paramref name="from"/>'s client, as melee swings would: one hit, or
+    /// as many as it takes when the damage is more than one of the content's attacks can deal.
+    /// </summary>
+    public static void Hit(App from, string victim, string attacker, int damage)
+    {
+        int most = MatchRig.Shipped.LargestHitDamage;
+        for (int left = damage; left > 0; left -= most) HitOnce(from, victim, attacker, Math.Min(left, most));
+    }
+
+    /// <summary>One raw-damage hit of exactly <paramref name="damage"/>.</summary>
+    public static void HitOnce(App from, string victim, string attacker, int damage) =>
         MatchRig.In(from, () => Copy(from, victim).view!.RPC("Hurt", RpcTarget.All, attacker, damage, false));
 }

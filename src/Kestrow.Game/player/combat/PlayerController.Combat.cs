@@ -21,7 +21,7 @@ public partial class PlayerController
     [NetRpc]
     public void Shoot(Vec3 curMousePos, Vec2 curPlayerPos)
     {
-        if (!SentByController("shot")) return;
+        if (!SentByController("shot") || !ShotIsPlausible()) return;
         mousePos = curMousePos;
         nMousePos = curMousePos;
         var rg = movementController?.rg;
@@ -29,6 +29,41 @@ public partial class PlayerController
         else Transform.Position = new Vec3(curPlayerPos, Transform.Position.Z);
         moveTo = curPlayerPos;
         if (curWeapon.Exists()) curWeapon!.Shoot();
+    }
+
+    /// <summary>Shots a copy may take beyond the gun's rate of fire: jitter and stalls bunch honest shots together.</summary>
+    public const float ShotRateMargin = 1.5f;
+    /// <summary>Seconds of fire a copy may take in one burst after a quiet spell.</summary>
+    public const float ShotBurstSeconds = 1f;
+
+    private double shotAllowance = double.NaN;
+    private double shotAllowanceAt;
+
+    /// <summary>
+    /// A shot from another client is taken only while the gun has rounds and the shots come no faster
+    /// than its rate of fire with a margin; the sender's own copy decided its shot already.
+    /// </summary>
+    private bool ShotIsPlausible()
+    {
+        if (Net.CurrentRpc is not { } call || call.SenderActor == Net.LocalActor || !curWeapon.Exists()) return true;
+        var w = curWeapon!;
+        if (w.curAmmo <= 0)
+        {
+            App.Log.Warning($"{Object.Name}: a shot sent by {call.Who()} from an empty gun was refused.");
+            return false;
+        }
+        double rate = Math.Max(0f, w.rateOfFire) * ShotRateMargin;
+        double burst = 2 + rate * ShotBurstSeconds;
+        double now = Net.Time;
+        shotAllowance = double.IsNaN(shotAllowance) ? burst : Math.Min(burst, shotAllowance + Math.Max(0, now - shotAllowanceAt) * rate);
+        shotAllowanceAt = now;
+        if (shotAllowance < 1)
+        {
+            App.Log.Warning($"{Object.Name}: a shot sent by {call.Who()} came faster than its gun fires and was refused.");
+            return false;
+        }
+        shotAllowance -= 1;
+        return true;
     }
 
     /// <summary>Destroys the gun in hand, if any.</summary>
@@ -143,7 +178,8 @@ public partial class PlayerController
         health = Math.Clamp(health + powerUp.addedHealth, 0, Math.Max(0, maxHealth));
         curGrenadeCount += powerUp.addedGrenade;
         if (curWeapon.Exists() && powerUp.fullRefillAmmo) curWeapon!.curAmmo = curWeapon.ammo;
-        if (view.Exists()) view!.RPC(Wire.Rpc.UpdateOthers, Wire.Rpc.UpdateOthersAfterPowerUpTarget, health);
+        // The owner's figure is the one every copy keeps.
+        if (IsMine) healthReportDue = true;
     }
 
     // ---- who may ask ---------------------------------------------------------------------------

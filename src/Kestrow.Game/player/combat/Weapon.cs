@@ -91,7 +91,7 @@ public sealed class Weapon : Component
     /// <summary>One shot, on every client.</summary>
     public void Shoot()
     {
-        curAmmo--;
+        curAmmo = Math.Max(0, curAmmo - 1);
         PlayRandom(shoot);
         var pc = owner;
         if (pc.Exists())

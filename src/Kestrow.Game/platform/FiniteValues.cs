@@ -1,0 +1,29 @@
+namespace Kestrow;
+
+/// <summary>
+/// Numbers from the network must be finite: a NaN or infinite position, aim or velocity leaves a copy
+/// nowhere (unhittable, invisible) and spreads to everything computed from it.
+/// </summary>
+internal static class FiniteValues
+{
+    public static bool All(object?[] values)
+    {
+        foreach (var v in values)
+            if (!IsFinite(v)) return false;
+        return true;
+    }
+
+    public static bool IsFinite(object? v) => v switch
+    {
+        float f => float.IsFinite(f),
+        double d => double.IsFinite(d),
+        Vec2 v2 => float.IsFinite(v2.X) && float.IsFinite(v2.Y),
+        Vec3 v3 => float.IsFinite(v3.X) && float.IsFinite(v3.Y) && float.IsFinite(v3.Z),
+        Quaternion q => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W),
+        Vec3[] a => Array.TrueForAll(a, x => IsFinite(x)),
+        Vec2[] a => Array.TrueForAll(a, x => IsFinite(x)),
+        double[] a => Array.TrueForAll(a, double.IsFinite),
+        float[] a => Array.TrueForAll(a, float.IsFinite),
+        _ => true,
+    };
+}
