@@ -49,7 +49,10 @@ internal sealed class RoomLoadClient : LoadClient
     public override System.Net.Sockets.Socket Socket => _socket ??= SocketOf.Field(_connection, "_net");
     private System.Net.Sockets.Socket? _socket;
 
-    public string RoomName => $"load-{Room}";
+    /// <summary>Room names start with this; loads on several nodes of one cluster need one each, as names span the cluster.</summary>
+    public static string RoomPrefix = "load";
+
+    public string RoomName => $"{RoomPrefix}-{Room}";
 
     public void EnterRoom(bool create, int maxPlayers)
     {

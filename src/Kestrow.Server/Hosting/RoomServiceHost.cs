@@ -1,3 +1,4 @@
+using Kestrow.Server.Cluster;
 using Kestrow.Server.Rooms;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
@@ -5,7 +6,8 @@ using Microsoft.Extensions.Options;
 namespace Kestrow.Server.Hosting;
 
 /// <summary>Runs the UDP room service for the lifetime of the generic host.</summary>
-public sealed class RoomServiceHost(IOptions<ServerSettings> settings, ILoggerFactory loggerFactory) : NetworkServiceHost(settings)
+public sealed class RoomServiceHost(IOptions<ServerSettings> settings, ILoggerFactory loggerFactory, IRoomCatalog? catalog = null)
+    : NetworkServiceHost(settings)
 {
     protected override INetworkService Create(ServerSettings s)
     {
@@ -29,7 +31,13 @@ public sealed class RoomServiceHost(IOptions<ServerSettings> settings, ILoggerFa
                 MaxSessionsPerAddress = Math.Max(0, s.MaxClientsPerAddress),
                 MaxRoomsPerAddress = Math.Max(0, s.MaxRoomsPerAddress),
                 ChatTickets = s.LoadChatTickets(loggerFactory.CreateLogger<RoomServiceHost>()),
+                Catalog = catalog,
             },
         }, loggerFactory);
+    }
+
+    protected override void OnStarted(ServerSettings s, INetworkService service)
+    {
+        if (catalog is ClusteredCatalog clustered) clustered.Advertise(s.AdvertisedRoomAddress(service.Port));
     }
 }

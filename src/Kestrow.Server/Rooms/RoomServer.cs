@@ -42,6 +42,8 @@ public sealed partial class RoomServer : IServerEndpoint
         _log = logger ?? NullLogger.Instance;
         _metrics = metrics ?? new ServiceMetrics(ServiceMetrics.RoomMeterName, "kestrow.rooms", "rooms");
         ChatTickets = _options.ChatTickets ?? ChatTickets.WithNewSecret();
+        _catalog = _options.Catalog ?? SoloCatalog.Instance;
+        _redirects = new RedirectTickets(ChatTickets.DeriveKey("kestrow room redirect"));
     }
 
     /// <summary>The service's instruments; the core keeps their totals.</summary>
@@ -172,6 +174,7 @@ public sealed partial class RoomServer : IServerEndpoint
     public void Tick()
     {
         double now = _clock.Now;
+        if (_catalog.SpansNodes) TakeCatalogAnswers();
         foreach (var space in _spaces.Values)
             if (space.ListDirty && now - space.LastPush >= _options.LobbyPushInterval)
                 PushRoomList(space);
@@ -366,7 +369,8 @@ public sealed partial class RoomServer : IServerEndpoint
             if (s.LoggedRejections++ < 5)
                 _log.LogWarning("Rejected {Type} from session {Session} ({Nick}): {Code} {Reason}", type, s.Id, s.NickName, code, reason);
         }
-        if (type is MsgType.CreateRoom or MsgType.JoinRoom or MsgType.JoinRandom or MsgType.JoinRandomOrCreate or MsgType.JoinLobby or MsgType.LeaveRoom)
+        if (type is MsgType.CreateRoom or MsgType.JoinRoom or MsgType.JoinRandom or MsgType.JoinRandomOrCreate or MsgType.JoinWithTicket or MsgType.CreateWithTicket
+            or MsgType.JoinLobby or MsgType.LeaveRoom)
         {
             var w = Begin(MsgType.OperationFailed);
             w.WriteByte((byte)type);

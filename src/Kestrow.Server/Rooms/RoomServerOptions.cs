@@ -97,4 +97,7 @@ public sealed class RoomServerOptions
     /// None: a secret of this server's own, so its tickets are good for no other service.
     /// </summary>
     public ChatTickets? ChatTickets { get; set; }
+
+    /// <summary>The room directory beyond this node; none: the node is on its own.</summary>
+    public IRoomCatalog? Catalog { get; set; }
 }

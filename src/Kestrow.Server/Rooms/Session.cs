@@ -34,6 +34,9 @@ internal sealed class Session(int id, ISessionLink link, double openedAt)
     public Room? Room;
     public int Actor;
 
+    /// <summary>A room request the directory has yet to answer; others wait until it has.</summary>
+    public PendingEntry? Pending;
+
     /// <summary>Tells this session's chat tickets apart from those of another session with the same name.</summary>
     public ulong TicketHolder;
     public double TicketIssuedAt;
