@@ -11,7 +11,7 @@ var warmup = new Option<double>("--warmup") { Description = "seconds of load bef
 var streamRate = new Option<double>("--stream-rate") { Description = "state-stream packets per second per client", DefaultValueFactory = _ => 24 };
 var rpcRate = new Option<double>("--rpc-rate") { Description = "remote calls per second per client (half relayed back to the sender for round trips)", DefaultValueFactory = _ => 2 };
 var propRate = new Option<double>("--prop-rate") { Description = "player property writes per second per client", DefaultValueFactory = _ => 0.5 };
-var threads = new Option<int>("--threads") { Description = "worker threads driving the clients", DefaultValueFactory = _ => Math.Max(2, Environment.ProcessorCount / 2) };
+var threads = new Option<int>("--threads") { Description = "worker threads driving the clients", DefaultValueFactory = _ => Math.Clamp(Environment.ProcessorCount / 4, 2, 4) };
 var naive = new Option<bool>("--naive") { Description = "drive the naive relay instead of the room service" };
 var serverPid = new Option<int?>("--server-pid") { Description = "process id of the server, to report its CPU use over the run" };
 

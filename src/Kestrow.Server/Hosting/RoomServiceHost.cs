@@ -14,6 +14,8 @@ public sealed class RoomServiceHost(IOptions<ServerSettings> settings, ILoggerFa
         var bind = s.BindAddress();
         ServerSettings.CheckPort(s.Port, "--port");
         if (s.TickMilliseconds is <= 0 or > 100) throw new InvalidOperationException("TickMilliseconds must be above 0 and at most 100");
+        if (s.StreamFlushMilliseconds is < 0 or > 100 || double.IsNaN(s.StreamFlushMilliseconds))
+            throw new InvalidOperationException("StreamFlushMilliseconds must be from 0 (every tick) to 100");
         return new UdpRoomService(new UdpRoomServiceOptions
         {
             BindAddress = bind,
@@ -24,6 +26,7 @@ public sealed class RoomServiceHost(IOptions<ServerSettings> settings, ILoggerFa
             Rooms = new RoomServerOptions
             {
                 Region = s.Region,
+                StreamFlushInterval = s.StreamFlushMilliseconds / 1000,
                 MaxSessions = s.MaxClients,
                 MaxSessionsPerAddress = Math.Max(0, s.MaxClientsPerAddress),
                 MaxRoomsPerAddress = Math.Max(0, s.MaxRoomsPerAddress),

@@ -27,6 +27,12 @@ public sealed class ServerSettings
     public string Bind { get; set; } = "0.0.0.0";
     public string Region { get; set; } = "local";
     public double TickMilliseconds { get; set; } = 1;
+
+    /// <summary>
+    /// Milliseconds between sends of relayed state streams (reliable traffic keeps the tick above); 0
+    /// sends them every tick. 20 is half the game's stream period: fewer, fuller datagrams for at most 20 ms.
+    /// </summary>
+    public double StreamFlushMilliseconds { get; set; } = 20;
     public double StatsSeconds { get; set; } = 10;
     /// <summary>
     /// Clients each service takes at most. Measured with bench/capacity.sh: on one core the room service's

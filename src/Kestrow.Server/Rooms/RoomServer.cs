@@ -23,6 +23,9 @@ public sealed partial class RoomServer : IServerEndpoint
     private readonly Dictionary<string, VersionSpace> _spaces = new(StringComparer.Ordinal);
     private List<Session> _queued = [];
     private List<Session> _flushing = [];
+    private List<Session> _streamQueued = [];
+    private List<Session> _streamFlushing = [];
+    private double _nextStreamFlush;
     private readonly WireWriter _msg = new(512);
     private readonly ServiceMetrics _metrics;
     private readonly AddressCounts _sessionsByAddress = new();
@@ -204,6 +207,31 @@ public sealed partial class RoomServer : IServerEndpoint
             }
         }
         _flushing.Clear();
+        if (now >= _nextStreamFlush) FlushStreams(now);
+    }
+
+    /// <summary>
+    /// Sends the relayed streams held since the last stream send. Reliable sends above already took
+    /// along what was waiting for their sessions, in the same datagram.
+    /// </summary>
+    private void FlushStreams(double now)
+    {
+        double interval = _options.StreamFlushInterval;
+        _nextStreamFlush = interval > 0 ? Math.Max(_nextStreamFlush + interval, now + interval / 2) : now;
+        (_streamQueued, _streamFlushing) = (_streamFlushing, _streamQueued);
+        foreach (var s in _streamFlushing)
+        {
+            s.StreamQueued = false;
+            try
+            {
+                if (!s.Closed && !s.Unreliable.IsEmpty) Send(s, s.Unreliable, NetChannel.Unreliable);
+            }
+            catch (Exception e)
+            {
+                Faulted(s, e, "its frames could not be sent");
+            }
+        }
+        _streamFlushing.Clear();
     }
 
     /// <summary>Tells every client the server is going away and closes them; one that cannot be told is still closed.</summary>
@@ -282,6 +310,16 @@ public sealed partial class RoomServer : IServerEndpoint
         }
         frame.Append(message);
         _metrics.MessagesOut++;
+        if (channel == NetChannel.Unreliable && _options.StreamFlushInterval > 0)
+        {
+            // Held for the stream send (or the next reliable one to this session, whichever is first).
+            if (!s.StreamQueued)
+            {
+                s.StreamQueued = true;
+                _streamQueued.Add(s);
+            }
+            return;
+        }
         if (!s.Queued)
         {
             s.Queued = true;

@@ -18,6 +18,9 @@ internal sealed class Session(int id, ISessionLink link, double openedAt)
     public bool Closed;
     public bool Queued;
 
+    /// <summary>Listed for the next stream send.</summary>
+    public bool StreamQueued;
+
     /// <summary>When the first message now waiting in this session's frames was queued.</summary>
     public double QueuedAt;
     public string GameVersion = "";
