@@ -100,6 +100,8 @@ public sealed class UIManager : Component
     private readonly List<Transient> transients = new();
     private float timerScale = 1f;
     private float multikillAge = float.MaxValue;
+    private UiElement? focusPanel;
+    private long quitFrame = -1;
     private int shownRespawn = int.MinValue, shownAmmo = int.MinValue, shownGrenades = int.MinValue, shownClock = int.MinValue;
     private Sprite? shownIcon;
 
@@ -156,6 +158,7 @@ public sealed class UIManager : Component
 
         if (!g.isGameOver) UpdatePlay(g, dt);
         else UpdateOver(g);
+        UpdateFocus(g);
 
         UpdateTransients(dt);
     }
@@ -281,6 +284,23 @@ public sealed class UIManager : Component
         bool canReturn = returnToMenuButton != null && returnToMenuButton.ActiveInHierarchy;
         Show(scoreboardObj, canReturn);
         if (canReturn && (App.Input.GetKeyDown(Key.Escape) || App.Input.GetKeyDown(Key.Return))) ReturnToMenu();
+    }
+
+    /// <summary>
+    /// In play the arrows, Tab and Enter belong to the character; on the pause menu and the game-over panel
+    /// they (and the pad) move and press the panel's buttons, starting on the first one.
+    /// </summary>
+    private void UpdateFocus(GameManager g)
+    {
+        UiElement? panel = isMenuShown ? menuPanel
+            : g.isGameOver && returnToMenuButton != null && returnToMenuButton.ActiveInHierarchy ? gameOverPanel
+            : null;
+        if (panel == focusPanel) return;
+        focusPanel = panel;
+        var canvas = App.Ui;
+        canvas.KeyboardNavigation = panel != null;
+        canvas.Selected = panel == null ? null : canvas.Selectables.FirstOrDefault(e => e.IsDescendantOf(panel));
+        canvas.ShowSelection = panel != null;
     }
 
     private void UpdateTransients(float dt)
@@ -448,6 +468,9 @@ public sealed class UIManager : Component
     /// <summary>The pause menu's quit control and the game-over panel's return button.</summary>
     public void QuitMatch()
     {
+        // Enter on the focused return button is also the panel's own Enter: leave once.
+        if (quitFrame == App.Time.FrameCount) return;
+        quitFrame = App.Time.FrameCount;
         if (gm.Exists()) gm!.QuitMatch();
     }
 

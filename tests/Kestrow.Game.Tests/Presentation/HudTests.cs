@@ -362,6 +362,64 @@ public class HudTests
         Assert.True(pc.curWeapon!.curAmmo < ammo);
     }
 
+    private static void Press(MatchRig rig, App app, Key key)
+    {
+        app.Input.SetKey(key, true);
+        Step(rig);
+        app.Input.SetKey(key, false);
+        Step(rig);
+    }
+
+    [Fact]
+    public void The_pause_menu_is_worked_with_the_keys_and_gives_them_back_to_the_character_on_resume()
+    {
+        var rig = Playing(["Ana", "Bo"]);
+        rig.UntilPlaying();
+        var ana = rig.Apps[0];
+        var ui = Ui(ana);
+        var pc = Copy(ana, "Ana");
+        Assert.False(ana.Ui.KeyboardNavigation);
+
+        Press(rig, ana, Key.Escape);
+        Assert.True(ui.isMenuShown);
+        Assert.Equal("Resume", ana.Ui.Selected?.Name);
+
+        // Down moves to "Quit match" and up comes back; Enter then resumes.
+        Press(rig, ana, Key.Down);
+        Assert.Equal("Quit match", ana.Ui.Selected?.Name);
+        Press(rig, ana, Key.Up);
+        Press(rig, ana, Key.Return);
+        Assert.False(ui.isMenuShown);
+        Assert.False(ana.Ui.KeyboardNavigation);
+
+        ana.Input.SetKey(Key.Right, true);
+        rig.Run(0.3);
+        Assert.Equal(1, pc.xInput);
+        ana.Input.SetKey(Key.Right, false);
+
+        Press(rig, ana, Key.Escape);
+        Assert.Equal("Resume", ana.Ui.Selected?.Name);
+        Press(rig, ana, Key.Down);
+        Press(rig, ana, Key.Return);
+        rig.Settle(() => ana.Scenes.Active?.Name == SceneNames.MainMenu, what: "back at the main menu");
+    }
+
+    [Fact]
+    public void At_game_over_the_pads_A_presses_the_focused_return_button()
+    {
+        var rig = Playing(["Ana", "Bo"], settings: "gameLength=6");
+        var ana = rig.Apps[0];
+        rig.UntilOver(20);
+        rig.Run(0.5);
+        Assert.Equal(Ui(ana).returnToMenuButton, ana.Ui.Selected);
+
+        ana.Input.GamepadConnected = true;
+        ana.Input.SetGamepadButton(GamepadButton.A, true);
+        Step(rig);
+        ana.Input.SetGamepadButton(GamepadButton.A, false);
+        rig.Settle(() => ana.Scenes.Active?.Name == SceneNames.MainMenu, what: "back at the main menu");
+    }
+
     [Fact]
     public void On_a_phone_Escape_does_nothing_and_the_on_screen_buttons_are_shown()
     {
