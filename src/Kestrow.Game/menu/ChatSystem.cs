@@ -19,6 +19,7 @@ public sealed class ChatSystem : Component, IChatClientListener, INetworkListene
     public UiScrollView? scroll;
     public ChatClient? chatClient;
     public LayoutGroup? vlg;
+    private float? logTopPadding;
 
     private bool reachedService;
     private bool toldUnavailable;
@@ -97,6 +98,10 @@ public sealed class ChatSystem : Component, IChatClientListener, INetworkListene
         messageDisplay.Text += line;
         if (vlg != null)
         {
+            // Every line starts with a newline, so the log's first line is always empty: the log sits a
+            // line higher, that empty line above the view's clipped top edge.
+            logTopPadding ??= vlg.Padding.Top;
+            vlg.Padding = vlg.Padding with { Top = logTopPadding.Value - messageDisplay.GetLayout().LineHeight };
             vlg.Enabled = false;
             vlg.Enabled = true;
         }

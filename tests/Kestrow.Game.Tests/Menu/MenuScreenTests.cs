@@ -192,6 +192,28 @@ public class MenuScreenTests
     }
 
     [Fact]
+    public void The_chat_logs_first_line_stands_at_the_top_of_the_view_with_no_empty_line_above_it()
+    {
+        var m = new MenuRig();
+        var a = m.Add("Ana");
+        m.ToLobby(a);
+        MatchRig.In(a, () => Connector.instance!.CreateCustomGame(0, 4, false));
+        m.Settle(() => N(a).InRoom, 2, "room");
+        var chat = MenuRig.ChatOf(a);
+        MatchRig.In(a, () => chat.SendSystemChatMessage("first"));
+        MatchRig.In(a, () => chat.SendSystemChatMessage("second"));
+        m.Frames(2);
+
+        // Canvas rects have y up: the log's top line is the empty one, and it lies just above the view.
+        var text = chat.messageDisplay!;
+        var lines = text.GetLayout();
+        Assert.Equal(3, lines.Lines.Count);
+        float scale = a.Ui.ScaleFactor, line = lines.LineHeight * scale, view = chat.scroll!.Rect.YMax;
+        Assert.InRange(text.Rect.YMax, view + 0.5f * line, view + line);
+        Assert.InRange(text.Rect.YMax - line, view - line, view);
+    }
+
+    [Fact]
     public void A_late_joiner_sees_the_last_line_of_the_history_and_every_entry_starts_with_an_empty_log()
     {
         var m = new MenuRig();
