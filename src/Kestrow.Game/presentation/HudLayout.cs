@@ -70,8 +70,9 @@ public static class HudLayout
 
         ui.countdownTextPrefab = parent =>
         {
+            // Above the local character's name tag, which the camera keeps near the middle.
             var back = parent.Add(HudStyle.Backdrop("Countdown"));
-            back.Place(UiElement.Anchors.Center, new Vec2(0, 110), new Vec2(300, 120));
+            back.Place(UiElement.Anchors.Center, new Vec2(0, 180), new Vec2(300, 120));
             var t = back.Add(new UiText("", "Countdown text") { FontSize = 88, Align = TextAlign.Center, Wrap = false, Color = UiTheme.Warm });
             t.Stretch(4);
             return t;
