@@ -277,6 +277,9 @@ public sealed class UIManager : Component
             Show(gameOverPanel, true);
             if (winningPlayerText != null) winningPlayerText.Text = GameManager.isDraw ? "Draw!" : g.playerRankings[0];
             Show(subTextObject, !GameManager.isDraw);
+            // The boards freeze here, on the final standings: a score that changed after their last
+            // refresh would otherwise leave a table that disagrees with the winner above it.
+            RebuildBoards();
             // The scoreboard now stands under the game-over panel.
             if (scoreboardObj != null)
                 scoreboardObj.AnchoredPosition = new Vec2(scoreboardObj.AnchoredPosition.X, gameOverPanel.AnchoredPosition.Y - gameOverPanel.Size.Y - 12f);
@@ -418,7 +421,13 @@ public sealed class UIManager : Component
     public void UpdateBoards()
     {
         if (!gm.Exists() || gm!.isGameOver) return;
-        var players = gm.SortPlayersByScore();
+        RebuildBoards();
+    }
+
+    private void RebuildBoards()
+    {
+        if (!gm.Exists()) return;
+        var players = gm!.SortPlayersByScore();
         string me = Net.NickName;
 
         if (scoreboardContent != null && scoreboardItem != null)

@@ -239,6 +239,30 @@ public class HudTests
         }
     }
 
+    [Fact]
+    public void The_game_over_scoreboard_shows_the_final_standings_even_when_its_last_refresh_was_earlier()
+    {
+        var rig = Playing(["Ana", "Bo"], settings: "gameLength=6");
+        var ana = rig.Apps[0];
+        rig.UntilPlaying();
+        MatchRig.SetScore(rig.Apps[1], 2, 0);
+        rig.Run(0.5);
+        var ui = Ui(ana);
+        // A board left behind by the last change (here: emptied) before the clock runs out.
+        MatchRig.In(ana, () => ui.scoreboardContent!.ClearChildren());
+        rig.UntilOver(20);
+        Step(rig);
+
+        var rows = ui.scoreboardContent!.Children.Cast<ScoreboardItem>().ToList();
+        Assert.Equal(MatchRig.Gm(ana)!.playerRankings, rows.Select(r => r.nameText!.Text));
+        Assert.Equal(("Bo", "2", "0", "2"), (rows[0].nameText!.Text, rows[0].killsText!.Text, rows[0].deathsText!.Text, rows[0].scoreText!.Text));
+
+        // Frozen from then on.
+        MatchRig.SetScore(ana, 5, 0);
+        rig.Run(0.5);
+        Assert.Equal("Bo", ui.scoreboardContent.Children.Cast<ScoreboardItem>().First().nameText!.Text);
+    }
+
     public static TheoryData<string> WaysOut => new() { "Return", "Escape", "button" };
 
     [Theory]
