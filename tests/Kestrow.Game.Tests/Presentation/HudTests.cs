@@ -331,6 +331,25 @@ public class HudTests
     }
 
     [Fact]
+    public void A_bots_new_score_reaches_the_boards_without_a_kill_message()
+    {
+        var rig = new MatchRig(["gameLength=120", "preparationTime=1"]);
+        rig.AddClients("Ana", "Bo");
+        rig.StartMatch(bots: ["Wren7"]);
+        var (ana, bo) = (rig.Apps[0], rig.Apps[1]);
+        rig.UntilPlaying();
+        rig.Run(0.5);
+        var ui = Ui(ana);
+        Assert.NotEqual("Wren7", ui.leaderboardItems[0].playerName.Text);
+
+        MatchRig.In(ana, () => MatchRig.NetOf(ana).SetRoomProperties(Wire.One(Wire.Room.BotScores, new[] { new Vec3(3, 0, 0) })));
+        rig.Run(0.5);
+        Assert.Equal(("Wren7", "3"), (ui.leaderboardItems[0].playerName.Text, ui.leaderboardItems[0].score.Text));
+        var first = ui.scoreboardContent!.Children.Cast<ScoreboardItem>().First();
+        Assert.Equal(("Wren7", "3"), (first.nameText!.Text, first.killsText!.Text));
+    }
+
+    [Fact]
     public void The_scoreboard_shows_only_while_Tab_is_held()
     {
         var rig = Playing(["Ana", "Bo"]);
