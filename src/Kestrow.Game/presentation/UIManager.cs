@@ -153,7 +153,9 @@ public sealed class UIManager : Component
         float dt = App.Time.DeltaTime;
 
         Show(rootPanel, !g.isGameOver);
-        if (App.Input.GetKeyDown(Key.Escape) && !g.useMobileControls && !g.isGameOver) Show(menuPanel, true);
+        // The "Match menu" keys (Escape unless the player chose others) or the pad's Start.
+        bool menuAsked = App.Input.GetButtonDown(ControlsManager.MenuButton) || App.Input.GetGamepadButtonDown(GamepadButton.Start);
+        if (menuAsked && !g.useMobileControls && !g.isGameOver) Show(menuPanel, true);
         isMenuShown = menuPanel != null && menuPanel.Active;
 
         if (!g.isGameOver) UpdatePlay(g, dt);

@@ -448,6 +448,30 @@ public class HudTests
     }
 
     [Fact]
+    public void The_pause_menu_opens_on_the_players_own_menu_key_or_the_pads_Start()
+    {
+        var rig = Playing(["Ana", "Bo"]);
+        rig.UntilPlaying();
+        var ana = rig.Apps[0];
+        var ui = Ui(ana);
+        MatchRig.In(ana, () => PlayerSettings.Of(ana).keys["menu"] = "P");
+        ControlsManager.ApplyBindings(ana.Input, rig.Content.Controls.keys, PlayerSettings.Of(ana));
+
+        Press(rig, ana, Key.Escape);
+        Assert.False(ui.isMenuShown);
+        Press(rig, ana, Key.P);
+        Assert.True(ui.isMenuShown);
+
+        MatchRig.In(ana, () => ui.ShowMenu(false));
+        ana.Input.GamepadConnected = true;
+        ana.Input.SetGamepadButton(GamepadButton.Start, true);
+        Step(rig);
+        ana.Input.SetGamepadButton(GamepadButton.Start, false);
+        Step(rig);
+        Assert.True(ui.isMenuShown);
+    }
+
+    [Fact]
     public void At_game_over_the_pads_A_presses_the_focused_return_button()
     {
         var rig = Playing(["Ana", "Bo"], settings: "gameLength=6");
