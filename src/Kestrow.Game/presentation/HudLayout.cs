@@ -110,7 +110,7 @@ public static class HudLayout
     {
         var feed = ui.messagePanel = main.Add(new UiElement("Message panel"));
         // On a phone the menu and scoreboard buttons take the top-right corner.
-        feed.Place(UiElement.Anchors.TopRight, new Vec2(-Edge, mobile ? -124 : -Edge), new Vec2(380, 260));
+        feed.Place(UiElement.Anchors.TopRight, new Vec2(-Edge, mobile ? -166 : -Edge), new Vec2(380, 260));
         feed.LayoutGroup = new LayoutGroup(LayoutAxis.Vertical, 4) { StretchChildren = false, CrossAlign = LayoutAlign.End };
         ui.messageTextPrefab = parent =>
         {

@@ -506,6 +506,23 @@ public class HudTests
     }
 
     [Fact]
+    public void On_a_phone_the_kill_feed_starts_below_the_corner_buttons()
+    {
+        var rig = Playing(["Ana", "Bo"], settings: "useMobileControls=true");
+        rig.UntilPlaying();
+        var ana = rig.Apps[0];
+        var ui = Ui(ana);
+        Step(rig);
+        var buttons = new[] { ui.mobileControlsPanel!.Find("Menu button")!, MatchRig.Gm(ana)!.controlsManager!.mobilePanel!.Find("ScoreboardButton")! };
+        foreach (var b in buttons)
+        {
+            Assert.True(b.ActiveInHierarchy, b.Name);
+            var both = ui.messagePanel!.Rect.Intersect(b.Rect);
+            Assert.True(both.Width <= 0 || both.Height <= 0, b.Name + " overlaps the feed");
+        }
+    }
+
+    [Fact]
     public void Without_mobile_controls_the_on_screen_buttons_are_hidden()
     {
         var rig = Playing(["Ana", "Bo"]);
