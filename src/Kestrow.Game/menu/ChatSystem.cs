@@ -77,8 +77,12 @@ public sealed class ChatSystem : Component, IChatClientListener, INetworkListene
     {
         if (toldUnavailable) return;
         toldUnavailable = true;
-        SendSystemChatMessage(UnreachableLine);
+        // A refusal names its cause and what to do (another player chats under this name, ...).
+        bool refused = chatClient is { LastDisconnectCause: DisconnectCause.Rejected } c && c.LastDisconnectReason.Length > 0;
+        SendSystemChatMessage(refused ? RefusedLine(chatClient!.LastDisconnectReason) : UnreachableLine);
     }
+
+    public static string RefusedLine(string reason) => "Chat is unavailable: " + reason.TrimEnd('.') + ". The game itself works as usual.";
 
     public void SendChatMessage()
     {

@@ -171,7 +171,8 @@ public class MenuScreenTests
 
     [Theory]
     [InlineData("", ChatSystem.OffLine, true)]
-    [InlineData("unknown-app", ChatSystem.UnreachableLine, true)]
+    // A refusal says why and what to do.
+    [InlineData("unknown-app", "Chat is unavailable: unknown chat application id 'unknown-app'; set the chat application id to one this server accepts. The game itself works as usual.", true)]
     [InlineData(Kestrow.Net.Chat.ChatSettings.DefaultAppId, ChatSystem.UnreachableLine, false)]
     public void Without_a_chat_service_the_chat_says_so_and_the_waiting_room_still_works(string appId, string line, bool serviceUp)
     {
