@@ -41,13 +41,7 @@ public static class BackdropPainter
     public static Sprite Paint(Sprite source, int factor, float saturation, float maxLuminance)
     {
         int w = source.Width, h = source.Height;
-        var src = new float[w * h * 4];
-        for (int i = 0; i < w * h; i++)
-        {
-            float a = source.Pixels[i * 4 + 3] / 255f;
-            for (int c = 0; c < 3; c++) src[i * 4 + c] = source.Pixels[i * 4 + c] / 255f * a;
-            src[i * 4 + 3] = a;
-        }
+        var src = Premultiplied(source);
 
         var stars = TakeStars(src, w, h);
         var soft = Blur(src, w, h);
@@ -107,6 +101,41 @@ public static class BackdropPainter
             n++;
         }
         return n == 0 ? 0.2f : (float)(sum / n);
+    }
+
+    /// <summary>
+    /// A small picture stretched over the whole screen (the hurt frame), <paramref name="factor"/> times
+    /// larger with its dither melted into a smooth gradient: stretched as it is, each of its pixels
+    /// would be a block of the screen and the dither a checkerboard.
+    /// </summary>
+    public static Sprite Soften(Sprite source, int factor)
+    {
+        int w = source.Width, h = source.Height;
+        var soft = Blur(Blur(Premultiplied(source), w, h), w, h);
+        int ow = w * factor, oh = h * factor;
+        var px = new byte[ow * oh * 4];
+        Span<float> s = stackalloc float[4];
+        for (int y = 0; y < oh; y++)
+            for (int x = 0; x < ow; x++)
+            {
+                Sample(soft, w, h, (x + 0.5f) / factor - 0.5f, (y + 0.5f) / factor - 0.5f, s);
+                if (s[3] <= 0f) continue;
+                Put(px, (y * ow + x) * 4, s[0] / s[3], s[1] / s[3], s[2] / s[3], s[3]);
+            }
+        return new Sprite(source.Name + "~" + factor, ow, oh, px, source.Pivot, source.PixelsPerUnit * factor) { Smooth = true };
+    }
+
+    private static float[] Premultiplied(Sprite source)
+    {
+        int n = source.Width * source.Height;
+        var p = new float[n * 4];
+        for (int i = 0; i < n; i++)
+        {
+            float a = source.Pixels[i * 4 + 3] / 255f;
+            for (int c = 0; c < 3; c++) p[i * 4 + c] = source.Pixels[i * 4 + c] / 255f * a;
+            p[i * 4 + 3] = a;
+        }
+        return p;
     }
 
     /// <summary>Lone pixels much brighter than all their neighbours: removed and returned as lights, with their colour.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrow.Engine;
+using Kestrow.Game.Tests.Match;
 
 namespace Kestrow.Game.Tests.Presentation;
 
@@ -45,5 +46,24 @@ public class BackdropTests
         // Its hue is the source pixel's: gold stays gold, white stays near grey.
         Assert.Equal(r - b > 100, peak.r - peak.b > 60);
         Assert.True(peak.r > 110, what + " stands out of the night");
+    }
+
+    [Fact]
+    public void The_shipped_hurt_frame_is_softened_into_a_smooth_red_edge_with_a_clear_middle()
+    {
+        var source = MatchRig.Shipped.Sprites[MatchRig.Shipped.UI.hud.hurtOverlay];
+        var soft = BackdropPainter.Soften(source, 4);
+        Assert.Equal((source.Width * 4, source.Height * 4), (soft.Width, soft.Height));
+        Assert.True(soft.Smooth);
+        int Alpha(int x, int y) => soft.Pixels[(y * soft.Width + x) * 4 + 3];
+
+        // Along a row through the dithered band the alpha changes gently: no checkerboard.
+        int row = soft.Height / 2, steepest = 0;
+        for (int x = 0; x + 1 < soft.Width / 2; x++) steepest = Math.Max(steepest, Math.Abs(Alpha(x, row) - Alpha(x + 1, row)));
+        Assert.InRange(steepest, 1, 60);
+        Assert.True(Alpha(0, row) > 150, "the edge is strong");
+        Assert.Equal(0, Alpha(soft.Width / 2, row));
+        var edge = (soft.Pixels[row * soft.Width * 4], soft.Pixels[row * soft.Width * 4 + 2]);
+        Assert.True(edge.Item1 > edge.Item2 + 80, "the edge is red");
     }
 }

@@ -523,6 +523,15 @@ public class HudTests
     }
 
     [Fact]
+    public void The_hurt_overlay_is_the_softened_hurt_frame()
+    {
+        var rig = Playing(["Ana", "Bo"]);
+        var look = Ui(rig.Apps[0]).hurtOverlay!.Sprite!;
+        Assert.True(look.Smooth);
+        Assert.Equal(rig.Content.Sprites[rig.Content.UI.hud.hurtOverlay].Width * 4, look.Width);
+    }
+
+    [Fact]
     public void Without_mobile_controls_the_on_screen_buttons_are_hidden()
     {
         var rig = Playing(["Ana", "Bo"]);
