@@ -2,13 +2,14 @@
 # Runs the load generator against the room service and then against the naive relay, back to back,
 # and prints one JSON line for each (server CPU is read from /proc for the process under load).
 #   usage: bench/loadpair.sh [--clients N] [--rooms R] [--seconds S] [--tick-ms T] [--repeat K]
-# The machine should be otherwise idle: both servers are single-threaded, and CPU taken by other
-# work shows up as latency and, once a server saturates its core, hides its real cost.
+#                            [--load-threads L] [--stream-rate HZ] [--stream-ms M]
+# The load generator runs on the last L cores and the server on the others (taskset), so neither takes
+# the other's cores; other work on the machine still shows up as latency, so say what the load was.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
-clients=1000 rooms=125 seconds=30 tick=1 repeat=1
+clients=1000 rooms=125 seconds=30 tick=1 repeat=1 load_threads=4 stream_rate=24 stream_ms=20
 while [ $# -gt 0 ]; do
   case $1 in
     --clients) clients=$2; shift 2 ;;
@@ -16,6 +17,9 @@ while [ $# -gt 0 ]; do
     --seconds) seconds=$2; shift 2 ;;
     --tick-ms) tick=$2; shift 2 ;;
     --repeat) repeat=$2; shift 2 ;;
+    --load-threads) load_threads=$2; shift 2 ;;
+    --stream-rate) stream_rate=$2; shift 2 ;;
+    --stream-ms) stream_ms=$2; shift 2 ;;
     *) echo "unknown argument $1" >&2; exit 2 ;;
   esac
 done
@@ -27,13 +31,19 @@ bin() { echo "$1/bin/Release/net10.0/$2.dll"; }
 server=$(bin src/Kestrow.Server kestrow-server)
 relay=$(bin bench/Kestrow.NaiveRelay kestrow-naive-relay)
 loadgen=$(bin bench/Kestrow.Loadgen kestrow-loadgen)
+cores=$(nproc)
+if [ "$cores" -le "$load_threads" ]; then
+  load_cpus=0-$((cores - 1)) server_cpus=0-$((cores - 1))
+else
+  load_cpus=$((cores - load_threads))-$((cores - 1)) server_cpus=0-$((cores - load_threads - 1))
+fi
 log=$(mktemp -d)
 trap 'rm -rf "$log"' EXIT
 
 # Starts a server, loads it, stops it. $1 = label, $2 = port, the rest = the server's command line.
 measure() {
   local label=$1 port=$2; shift 2
-  "$@" >"$log/$label.log" 2>&1 &
+  taskset -c "$server_cpus" "$@" >"$log/$label.log" 2>&1 &
   local pid=$!
   sleep 2
   if ! kill -0 "$pid" 2>/dev/null; then
@@ -43,16 +53,20 @@ measure() {
   fi
   local naive=()
   [ "$label" = naive-relay ] && naive=(--naive)
-  echo "$(date -u +%H:%M:%S) $label, load average $(cut -d' ' -f1-3 /proc/loadavg)"
-  dotnet "$loadgen" --server "127.0.0.1:$port" --clients "$clients" --rooms "$rooms" --seconds "$seconds" \
-    --server-pid "$pid" "${naive[@]}"
+  echo "$(date -u +%H:%M:%S) $label, $clients clients, server on cores $server_cpus, load on $load_cpus," \
+    "load average $(cut -d' ' -f1-3 /proc/loadavg)" >&2
+  taskset -c "$load_cpus" dotnet "$loadgen" --server "127.0.0.1:$port" --clients "$clients" --rooms "$rooms" \
+    --seconds "$seconds" --threads "$load_threads" --stream-rate "$stream_rate" --server-pid "$pid" "${naive[@]}"
   kill -TERM "$pid" 2>/dev/null
   wait "$pid" 2>/dev/null
   return 0
 }
 
 for ((i = 1; i <= repeat; i++)); do
-  # Every load client comes from this machine's address: the per-address limits are off for the run.
-  KESTROW_TickMilliseconds=$tick KESTROW_MaxClientsPerAddress=0 KESTROW_MaxRoomsPerAddress=0 measure room-service 15055 dotnet "$server" --port 15055 --bind 127.0.0.1 || exit 1
+  # Every load client comes from this machine's address: the per-address limits are off for the run,
+  # and so are the client cap and admission, which would otherwise turn the larger loads away.
+  KESTROW_TickMilliseconds=$tick KESTROW_StreamFlushMilliseconds=$stream_ms KESTROW_MaxClientsPerAddress=0 \
+    KESTROW_MaxRoomsPerAddress=0 KESTROW_MaxClients=100000 KESTROW_TickBudgetMilliseconds=0 \
+    measure room-service 15055 dotnet "$server" --port 15055 --chat-port 0 --http-port 0 --bind 127.0.0.1 || exit 1
   measure naive-relay 15060 dotnet "$relay" --port 15060 || exit 1
 done

@@ -16,6 +16,14 @@ internal abstract class LoadClient(int index, int room, LoadPlan plan)
     public abstract bool Ready { get; }
     public abstract long BytesSent { get; }
     public abstract long BytesReceived { get; }
+    public abstract long PacketsSent { get; }
+    public abstract long PacketsReceived { get; }
+
+    /// <summary>The socket a worker waits on for this client's incoming datagrams.</summary>
+    public abstract System.Net.Sockets.Socket Socket { get; }
+
+    /// <summary>When this client next has something to send.</summary>
+    public double NextDue => Math.Min(_nextStream, Math.Min(_nextRpc, _nextProp));
 
     /// <summary>Spreads each client's send times over the period, as real players are not in step.</summary>
     public void StartSending(double now)
@@ -28,13 +36,8 @@ internal abstract class LoadClient(int index, int room, LoadPlan plan)
     public abstract void Poll();
 
     /// <summary>Sends what is due, then services the connection, which also pushes those sends out.</summary>
-    public void Step(double now, bool sending, bool measuring)
+    public void Step(double now, bool measuring)
     {
-        if (!sending)
-        {
-            Poll();
-            return;
-        }
         while (now >= _nextStream)
         {
             SendStream(now);

@@ -31,6 +31,10 @@ internal sealed class NaiveLoadClient : LoadClient, INetEventListener
     public override bool Ready => _peer?.ConnectionState == ConnectionState.Connected;
     public override long BytesSent => _net.Statistics.BytesSent;
     public override long BytesReceived => _net.Statistics.BytesReceived;
+    public override long PacketsSent => _net.Statistics.PacketsSent;
+    public override long PacketsReceived => _net.Statistics.PacketsReceived;
+    public override Socket Socket => _socket ??= SocketOf.Manager(_net);
+    private Socket? _socket;
 
     public override void Poll()
     {

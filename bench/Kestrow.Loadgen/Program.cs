@@ -11,13 +11,18 @@ var warmup = new Option<double>("--warmup") { Description = "seconds of load bef
 var streamRate = new Option<double>("--stream-rate") { Description = "state-stream packets per second per client", DefaultValueFactory = _ => 24 };
 var rpcRate = new Option<double>("--rpc-rate") { Description = "remote calls per second per client (half relayed back to the sender for round trips)", DefaultValueFactory = _ => 2 };
 var propRate = new Option<double>("--prop-rate") { Description = "player property writes per second per client", DefaultValueFactory = _ => 0.5 };
-var threads = new Option<int>("--threads") { Description = "worker threads driving the clients", DefaultValueFactory = _ => Math.Max(2, Environment.ProcessorCount / 2) };
+var threads = new Option<int>("--threads") { Description = "worker threads driving the clients", DefaultValueFactory = _ => Math.Clamp(Environment.ProcessorCount / 4, 2, 4) };
 var naive = new Option<bool>("--naive") { Description = "drive the naive relay instead of the room service" };
 var serverPid = new Option<int?>("--server-pid") { Description = "process id of the server, to report its CPU use over the run" };
 
+var entry = new Option<int?>("--entry-rounds") { Description = "instead of a load: time N rounds of create, join-random and (with --other) a join through a redirect" };
+var other = new Option<string?>("--other") { Description = "HOST:PORT of another node of the same cluster, for --entry-rounds" };
+
+var roomPrefix = new Option<string>("--room-prefix") { Description = "start of the room names (give each load on one cluster its own)", DefaultValueFactory = _ => "load" };
+
 var root = new RootCommand("Loads a room server with simulated players and prints one JSON line of results.")
 {
-    server, clients, rooms, seconds, warmup, streamRate, rpcRate, propRate, threads, naive, serverPid,
+    server, clients, rooms, seconds, warmup, streamRate, rpcRate, propRate, threads, naive, serverPid, entry, other, roomPrefix,
 };
 
 root.SetAction(parse =>
@@ -28,6 +33,24 @@ root.SetAction(parse =>
     {
         Console.Error.WriteLine($"--server must be HOST:PORT, not '{target}'");
         return 2;
+    }
+    RoomLoadClient.RoomPrefix = parse.GetValue(roomPrefix)!;
+    if (parse.GetValue(entry) is int entryRounds)
+    {
+        string? otherHost = null;
+        int otherPort = 0;
+        if (parse.GetValue(other) is string o)
+        {
+            int c = o.LastIndexOf(':');
+            if (c <= 0 || !int.TryParse(o[(c + 1)..], CultureInfo.InvariantCulture, out otherPort))
+            {
+                Console.Error.WriteLine($"--other must be HOST:PORT, not '{o}'");
+                return 2;
+            }
+            otherHost = o[..c];
+        }
+        Console.WriteLine(JsonSerializer.Serialize(new EntryTimings(target[..colon], port, otherHost, otherPort, entryRounds).Execute()));
+        return 0;
     }
     var run = new LoadRun(target[..colon], port, parse.GetValue(clients), parse.GetValue(rooms),
         new LoadPlan(parse.GetValue(streamRate), parse.GetValue(rpcRate), parse.GetValue(propRate)),

@@ -44,8 +44,15 @@ internal sealed class RoomLoadClient : LoadClient
     public override bool Ready => _client.InRoom && _view != 0 && _client.IsClockSynchronised;
     public override long BytesSent => _connection.BytesSent;
     public override long BytesReceived => _connection.BytesReceived;
+    public override long PacketsSent => _connection.PacketsSent;
+    public override long PacketsReceived => _connection.PacketsReceived;
+    public override System.Net.Sockets.Socket Socket => _socket ??= SocketOf.Field(_connection, "_net");
+    private System.Net.Sockets.Socket? _socket;
 
-    public string RoomName => $"load-{Room}";
+    /// <summary>Room names start with this; loads on several nodes of one cluster need one each, as names span the cluster.</summary>
+    public static string RoomPrefix = "load";
+
+    public string RoomName => $"{RoomPrefix}-{Room}";
 
     public void EnterRoom(bool create, int maxPlayers)
     {

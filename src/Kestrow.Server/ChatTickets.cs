@@ -83,6 +83,9 @@ public sealed class ChatTickets
         return true;
     }
 
+    /// <summary>A key of its own for another kind of signed statement, so no ticket of one kind passes for the other.</summary>
+    public byte[] DeriveKey(string purpose) => HMACSHA256.HashData(_secret, System.Text.Encoding.UTF8.GetBytes(purpose));
+
     // The secret must never reach a log through an object dump.
     public override string ToString() => $"chat tickets (lifetime {Lifetime})";
 }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Kestrow.Server.Cluster;
 using Kestrow.Server.Hosting;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
@@ -19,9 +20,18 @@ var dataFolder = new Option<string?>("--data-folder")
     Description = "folder where the server keeps its files, such as the chat ticket secret (default: kestrow-server in the user's data folder)",
 };
 
+var cluster = new Option<string?>("--cluster")
+{
+    Description = "join a cluster of nodes that share one lobby: redis (membership in --cluster-redis) or localhost (nodes on this machine); none runs alone",
+};
+var clusterId = new Option<string?>("--cluster-id") { Description = "nodes with the same cluster id form one cluster (default kestrow)" };
+var clusterRedis = new Option<string?>("--cluster-redis") { Description = "Redis connection string of the cluster membership, e.g. redis.internal:6379" };
+var advertise = new Option<string?>("--advertise") { Description = "host (or host:port) players and other nodes reach this node at; needed in a cluster unless --bind names one address" };
+var siloPort = new Option<int?>("--silo-port") { Description = "TCP port the cluster's nodes talk to each other on (default 11111)" };
+
 var root = new RootCommand("Kestrow server: the room service and the chat service. Settings also come from appsettings.json and KESTROW_* environment variables (e.g. KESTROW_PORT).")
 {
-    port, chatPort, chatAppIds, httpPort, bind, region, dataFolder,
+    port, chatPort, chatAppIds, httpPort, bind, region, dataFolder, cluster, clusterId, clusterRedis, advertise, siloPort,
 };
 
 root.SetAction(async (parse, cancellation) =>
@@ -34,6 +44,11 @@ root.SetAction(async (parse, cancellation) =>
     if (parse.GetValue(bind) is string b) overrides["Bind"] = b;
     if (parse.GetValue(region) is string r) overrides["Region"] = r;
     if (parse.GetValue(dataFolder) is string d) overrides["DataFolder"] = d;
+    if (parse.GetValue(cluster) is string c) overrides["Cluster"] = c;
+    if (parse.GetValue(clusterId) is string ci) overrides["ClusterId"] = ci;
+    if (parse.GetValue(clusterRedis) is string cr) overrides["ClusterRedis"] = cr;
+    if (parse.GetValue(advertise) is string a) overrides["AdvertisedAddress"] = a;
+    if (parse.GetValue(siloPort) is int sp) overrides["SiloPort"] = sp.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings
     {
@@ -47,6 +62,16 @@ root.SetAction(async (parse, cancellation) =>
     builder.Logging.ClearProviders();
     builder.Logging.AddConsole();
     builder.Services.Configure<ServerSettings>(builder.Configuration);
+    var settings = builder.Configuration.Get<ServerSettings>() ?? new ServerSettings();
+    if (settings.Cluster.Length > 0)
+    {
+        try { builder.AddKestrowCluster(settings); }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"kestrow-server: {e.Message}");
+            return 1;
+        }
+    }
     // Hosted services start in this order: the HTTP side needs the services it reports on.
     builder.Services.AddSingleton<RoomServiceHost>();
     builder.Services.AddSingleton<ChatServiceHost>();
@@ -65,6 +90,12 @@ root.SetAction(async (parse, cancellation) =>
     {
         // The host has logged the details already; say the essential once more where a user looks last.
         Console.Error.WriteLine($"kestrow-server: {e.Message}");
+        return 1;
+    }
+    catch (Exception e) when (settings.Cluster.Length > 0)
+    {
+        // Typically the membership store cannot be reached; the host has logged the details.
+        Console.Error.WriteLine($"kestrow-server: cannot join the cluster: {e.Message} Check --cluster-redis and that the store is reachable.");
         return 1;
     }
 });

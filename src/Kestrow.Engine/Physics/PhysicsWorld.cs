@@ -258,6 +258,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void PushTransforms(float dt)
     {
         var g = world.Gravity;
+        bool anyFast = false;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -274,6 +275,7 @@ public sealed partial class PhysicsWorld : IDisposable
             var cs = rb.colliders;
             for (int k = 0; k < cs.Count; k++)
                 if (cs[k].Transform.Version != cs[k].seenVersion) RefreshShape(cs[k], force: false);
+            if (rb.BodyType != BodyType2D.Static && body.Awake && !CannotTunnel(rb, body, dt)) anyFast = true;
             if (rb.NeedsGravityForce)
             {
                 // The velocity change that force would make this step; Aether's force calls allocate.
@@ -291,7 +293,54 @@ public sealed partial class PhysicsWorld : IDisposable
             c.ownStatic!.SetTransform(new AVec(p.X, p.Y), Radians(t.ZDegrees));
             RefreshShape(c, force: false);
         }
+        SkipTimeOfImpact(!anyFast);
     }
+
+    private bool timeOfImpactSkipped;
+    private int bodiesWhenSkipped = -1;
+
+    /// <summary>
+    /// Aether sweeps every touching dynamic body against the static and kinematic ones each step
+    /// (allocating for each contact) unless those are marked to be ignored. When nothing moving can
+    /// pass through anything this step, the sweep has nothing to find, so it is switched off for the
+    /// step; a single fast body switches it back on for all. A body added while it is off starts with
+    /// the sweep on, which costs only the allocation.
+    /// </summary>
+    private void SkipTimeOfImpact(bool skip)
+    {
+        var list = world.BodyList;
+        if (skip == timeOfImpactSkipped && (!skip || list.Count == bodiesWhenSkipped)) return;
+        timeOfImpactSkipped = skip;
+        bodiesWhenSkipped = list.Count;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].BodyType != BodyType.Dynamic) list[i].IgnoreCCD = skip;
+    }
+
+    /// <summary>
+    /// True when the body moves so little this step that it cannot pass through anything, so the
+    /// ordinary contact solver alone keeps it out of what it touches. A character standing or walking
+    /// is slow enough; a fast fall or a launched body is not.
+    /// </summary>
+    private static bool CannotTunnel(Rigidbody2D rb, Body body, float dt)
+    {
+        float smallest = float.PositiveInfinity, reach = 0f;
+        var cs = rb.colliders;
+        for (int k = 0; k < cs.Count; k++)
+        {
+            var c = cs[k];
+            if (c.IsTrigger || !c.IsActiveAndEnabled) continue;
+            smallest = MathF.Min(smallest, c.IsCircle ? c.shapeRadius : MathF.Min(c.shapeHalf.X, c.shapeHalf.Y));
+            reach = MathF.Max(reach, c.shapeCenter.Length() + (c.IsCircle ? c.shapeRadius : c.shapeHalf.Length()));
+        }
+        if (!float.IsFinite(smallest)) return false;
+        // The fastest point of the body: its centre's speed plus the spin at its farthest corner.
+        var v = body.LinearVelocity;
+        float step = (MathF.Sqrt(v.X * v.X + v.Y * v.Y) + MathF.Abs(body.AngularVelocity) * reach) * dt;
+        return step < CcdFreeFraction * smallest;
+    }
+
+    /// <summary>Steps shorter than this share of a body's smallest half-size cannot skip over a wall.</summary>
+    private const float CcdFreeFraction = 0.25f;
 
     private void PullTransforms()
     {

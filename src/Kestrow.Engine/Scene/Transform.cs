@@ -18,7 +18,10 @@ public sealed class Transform
     private Vector3 localScale = Vector3.One;
     private Vector3? eulerHint;
 
-    private bool dirty = true;
+    // Own changes only; Version adds the ancestors' on top. World values are cached against Version, so
+    // a write touches nothing but this transform and readers recompute what they need when they read.
+    private int localVersion;
+    private int cachedVersion = -1;
     private Matrix4x4 localToWorld;
     private Quaternion worldRotation;
     private bool worldMirrored;
@@ -28,7 +31,15 @@ public sealed class Transform
     internal Transform(SceneObject owner) => Owner = owner;
 
     /// <summary>Increases on every change of this transform or of an ancestor; lets the physics bridge spot moves.</summary>
-    public int Version { get; private set; }
+    public int Version
+    {
+        get
+        {
+            int v = localVersion;
+            for (var t = parent; t != null; t = t.parent) v += t.localVersion;
+            return v;
+        }
+    }
 
     public Transform? Parent => parent;
     public IReadOnlyList<Transform> Children => children;
@@ -133,9 +144,11 @@ public sealed class Transform
         Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
         if (keepWorld) { wp = Position; wr = Rotation; ws = LossyScale; }
 
+        int before = Version;
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        KeepVersionRising(before);
 
         if (keepWorld)
         {
@@ -176,20 +189,28 @@ public sealed class Transform
 
     internal void DetachForDestroy()
     {
+        int before = Version;
         parent?.children.Remove(this);
         parent = null;
+        KeepVersionRising(before);
     }
 
-    private void Invalidate()
+    private void Invalidate() => localVersion++;
+
+    /// <summary>
+    /// A new chain of ancestors sums to a different total, possibly a lower one; lift our own count so
+    /// Version still only rises (and so this subtree's caches and the physics bridge see a change).
+    /// </summary>
+    private void KeepVersionRising(int before)
     {
-        Version++;
-        dirty = true;
-        foreach (var c in children) c.Invalidate();
+        int after = Version;
+        if (after <= before) localVersion += before - after + 1;
     }
 
     private void Refresh()
     {
-        if (!dirty) return;
+        int version = Version;
+        if (version == cachedVersion) return;
         var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
         if (parent == null)
         {
@@ -204,7 +225,7 @@ public sealed class Transform
             worldRotation = Quaternion.Normalize(parent.Rotation * (pm ? MirrorX(localRotation) : localRotation));
             worldMirrored = pm ^ Flips(localScale);
         }
-        dirty = false;
+        cachedVersion = version;
     }
 }
 

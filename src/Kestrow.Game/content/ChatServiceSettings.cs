@@ -18,7 +18,7 @@ public sealed class ChatServiceSettings : ContentRecord
 
     /// <summary>The chat client's settings when the room service is reached on <paramref name="roomHost"/>.</summary>
     public ChatSettings Resolve(string roomHost) =>
-        new(chatAppId, chatHost.Length > 0 ? chatHost : roomHost, chatPort);
+        new(chatAppId, chatHost.Length > 0 ? chatHost : roomHost, chatPort) { BesideRoomService = chatHost.Length == 0 };
 
     internal override void CheckRules(Action<string, string, string> report)
     {

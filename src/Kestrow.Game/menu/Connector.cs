@@ -12,7 +12,13 @@ public sealed class Connector : Component, INetworkListener
 {
     public sealed record Bot(string name, Vec3 scores, int characterUsing);
 
-    private sealed class Statics { public Connector? instance; }
+    private sealed class Statics
+    {
+        public Connector? instance;
+        /// <summary>The program has tried to connect once; only later attempts wait out the delay.</summary>
+        public bool attempted;
+        public bool readyLogged;
+    }
 
     public static Connector? instance { get => App.Current.State<Statics>().instance; private set => App.Current.State<Statics>().instance = value; }
 
@@ -88,10 +94,14 @@ public sealed class Connector : Component, INetworkListener
         }
         if (!doneConnect && !net.IsConnected)
         {
+            // The delay spaces out retries; the program's very first attempt has nothing to wait for.
+            var statics = App.State<Statics>();
+            if (!statics.attempted) curConnectDelay = ConnectDelay;
             if (curConnectDelay < ConnectDelay) curConnectDelay += App.Time.DeltaTime;
             if (curConnectDelay >= ConnectDelay)
             {
                 doneConnect = true;
+                statics.attempted = true;
                 net.Connect(gameVersion);
             }
         }
@@ -111,6 +121,15 @@ public sealed class Connector : Component, INetworkListener
     {
         lastConnectionProblem = "";
         Net.JoinLobby();
+    }
+
+    void INetworkListener.OnJoinedLobby()
+    {
+        // Start-up time as the player feels it: from the program's start to a menu that can find a match.
+        var statics = App.State<Statics>();
+        if (statics.readyLogged) return;
+        statics.readyLogged = true;
+        App.Log.Info($"In the lobby {App.Time.RealTimeSinceStart:0.00} s after start; the menu can find a match.");
     }
 
     /// <summary>The menu's popup says why the service cannot be had; the keeper above tries again regardless.</summary>

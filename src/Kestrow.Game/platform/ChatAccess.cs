@@ -20,7 +20,15 @@ public static class ChatAccess
     public static ChatClient Create(App app, IChatClientListener listener)
     {
         if (app.TryGetState<Factory>() is { } f) return f.Create(listener);
+        return new ChatClient(listener, ChatProtocol.Udp(SettingsFor(app)));
+    }
+
+    /// <summary>The resolved settings, with the host of the room service's node when the chat lives beside it.</summary>
+    public static ChatSettings SettingsFor(App app)
+    {
         var settings = app.TryGetState<ChatSettings>() ?? ChatSettings.Default;
-        return new ChatClient(listener, ChatProtocol.Udp(settings));
+        // A room of a cluster has its channel on the room's node, which a redirect may have changed.
+        string roomHost = app.TryGetState<Network>()?.Client.ServerHost ?? "";
+        return settings.BesideRoomService && roomHost.Length > 0 ? settings with { Host = roomHost } : settings;
     }
 }

@@ -25,9 +25,11 @@ public sealed class Network : IFrameSystem
     /// <summary>Objects created by this frame's dispatch; their components start later in the frame.</summary>
     private readonly HashSet<int> notStartedYet = new();
     /// <summary>Calls and packets for those objects, in arrival order, with everything after them still in the client's queue.</summary>
-    private readonly List<object> heldUntilStarted = new();
+    private List<object> heldUntilStarted = new();
 
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> rpcCache = new();
+    private static readonly ConcurrentDictionary<(Type, string), RpcMethod?> rpcCache = new();
+    private List<object> heldSpare = new();
+    private readonly CallScratch scratch = new();
 
     public App App { get; }
     public RoomClient Client { get; }
@@ -280,47 +282,61 @@ public sealed class Network : IFrameSystem
         }
         bool found = false;
         using var scope = App.Enter();
-        foreach (var c in view.Object.Components.ToArray())
+        // A snapshot: a handler may add or remove components. Rented, as calls arrive many times a second.
+        var comps = scratch.Snapshot(view.Object.Components, out int count);
+        try
         {
-            var m = FindRpc(c.GetType(), call.Method);
-            if (m is null) continue;
-            found = true;
-            if (!BindArgs(m, call.Args, out var bound))
+            for (int i = 0; i < count; i++)
             {
-                App.Log.Warning($"{call.Method} on '{view.Object.Name}' from actor {call.SenderActor} had arguments of the wrong kind and was ignored.");
-                return;
+                var c = comps[i];
+                var m = FindRpc(c.GetType(), call.Method);
+                if (m is null) continue;
+                found = true;
+                var bound = scratch.RentArgs(call.Args.Length);
+                try
+                {
+                    if (!BindArgs(m.Parameters, call.Args, bound))
+                    {
+                        App.Log.Warning($"{call.Method} on '{view.Object.Name}' from actor {call.SenderActor} had arguments of the wrong kind and was ignored.");
+                        return;
+                    }
+                    // A handler may send calls that run at once; each sees its own call, then this one again.
+                    var outer = CurrentRpc;
+                    CurrentRpc = call;
+                    try { m.Method.Invoke(c, bound); }
+                    catch (TargetInvocationException e) when (!App.RethrowErrors)
+                    {
+                        App.Log.Error($"{c}: {call.Method} threw {e.InnerException?.GetType().Name}: {e.InnerException?.Message}");
+                    }
+                    finally { CurrentRpc = outer; }
+                }
+                finally { scratch.ReturnArgs(bound); }
             }
-            // A handler may send calls that run at once; each sees its own call, then this one again.
-            var outer = CurrentRpc;
-            CurrentRpc = call;
-            try { m.Invoke(c, bound); }
-            catch (TargetInvocationException e) when (!App.RethrowErrors)
-            {
-                App.Log.Error($"{c}: {call.Method} threw {e.InnerException?.GetType().Name}: {e.InnerException?.Message}");
-            }
-            finally { CurrentRpc = outer; }
         }
+        finally { scratch.Release(comps, count); }
         if (!found) App.Log.Warning($"{call.Method} is not a remotely callable method of '{view.Object.Name}'; the call was refused.");
     }
 
-    private static MethodInfo? FindRpc(Type type, string name) =>
+    /// <summary>A remotely callable method with its parameter types, looked up once per type and name.</summary>
+    private sealed record RpcMethod(MethodInfo Method, Type[] Parameters);
+
+    private static RpcMethod? FindRpc(Type type, string name) =>
         rpcCache.GetOrAdd((type, name), static key =>
         {
             for (var t = key.Item1; t != null && t != typeof(object); t = t.BaseType)
                 foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (m.Name == key.Item2 && m.GetCustomAttribute<NetRpcAttribute>() != null) return m;
+                    if (m.Name == key.Item2 && m.GetCustomAttribute<NetRpcAttribute>() != null)
+                        return new RpcMethod(m, Array.ConvertAll(m.GetParameters(), p => p.ParameterType));
             return null;
         });
 
-    private static bool BindArgs(MethodInfo m, object?[] args, out object?[] bound)
+    /// <summary>Fills <paramref name="bound"/> (as long as <paramref name="args"/>) with the arguments as the handler declares them.</summary>
+    private static bool BindArgs(Type[] ps, object?[] args, object?[] bound)
     {
-        var ps = m.GetParameters();
-        bound = args;
         if (ps.Length != args.Length) return false;
-        bound = new object?[args.Length];
         for (int i = 0; i < ps.Length; i++)
         {
-            var want = ps[i].ParameterType;
+            var want = ps[i];
             var a = args[i];
             if (a is null) { if (want.IsValueType) return false; bound[i] = null; continue; }
             if (want.IsInstanceOfType(a)) { bound[i] = a; continue; }
@@ -365,8 +381,10 @@ public sealed class Network : IFrameSystem
             return;
         }
         using var scope = App.Enter();
-        foreach (var c in view.Object.Components)
+        var comps = view.Object.Components; // indexed: a foreach over the read-only list boxes its enumerator
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c is not INetStreamed s || !c.IsActiveAndEnabled) continue;
             reader.Reset(packet.Values, packet.Timestamp, packet.SenderActor);
             try { s.OnStreamRead(reader); }
@@ -391,13 +409,19 @@ public sealed class Network : IFrameSystem
     {
         notStartedYet.Clear();
         if (heldUntilStarted.Count == 0) return;
-        var held = heldUntilStarted.ToArray();
-        heldUntilStarted.Clear();
-        foreach (var item in held)
+        // Swapped rather than copied: replaying may hold new items, which go to the other list.
+        var held = heldUntilStarted;
+        heldUntilStarted = heldSpare;
+        heldSpare = held;
+        try
         {
-            if (item is RpcCall call) OnRpc(call);
-            else if (item is StreamPacket packet) OnStream(packet);
+            for (int i = 0; i < held.Count; i++)
+            {
+                if (held[i] is RpcCall call) OnRpc(call);
+                else if (held[i] is StreamPacket packet) OnStream(packet);
+            }
         }
+        finally { held.Clear(); }
     }
 
     // ---- scenes -------------------------------------------------------------------------------

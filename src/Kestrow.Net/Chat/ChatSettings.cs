@@ -16,4 +16,10 @@ public sealed record ChatSettings(string AppId = ChatSettings.DefaultAppId, stri
     public static readonly ChatSettings Default = new();
 
     public bool IsEnabled => !string.IsNullOrEmpty(AppId);
+
+    /// <summary>
+    /// The chat service is the one beside the room service: when the room client moves to another node
+    /// of a cluster (its room lives there), the chat client goes to that node's host too.
+    /// </summary>
+    public bool BesideRoomService { get; init; }
 }

@@ -47,6 +47,7 @@ public sealed partial class RoomClient
                 return null;
             }
             case MsgType.OperationFailed: return HandleOperationFailed(ref r);
+            case MsgType.Redirect: return HandleRedirect(ref r);
             case MsgType.Error:
             {
                 var code = (ErrorCode)r.ReadByte();
@@ -258,6 +259,15 @@ public sealed partial class RoomClient
         if (region.Length > 0) Region = region;
         _nextPing = _clock.Now;
         SendPing();
+        if (_redirect is { } redirect)
+        {
+            // Arrived at the room's node: the join (or the create) goes on there, and the game sees only its outcome.
+            var w = _outReliable.BeginMessage(redirect.Create is null ? MsgType.JoinWithTicket : MsgType.CreateWithTicket);
+            w.WriteBlock(redirect.Ticket);
+            if (redirect.Create is { } options) WriteCreate(w, redirect.Room, options);
+            _outReliable.EndMessage();
+            return null;
+        }
         SetState(ClientState.ConnectedToMaster);
         ConnectedToMaster?.Invoke();
         return null;
@@ -289,6 +299,17 @@ public sealed partial class RoomClient
         var code = (ErrorCode)r.ReadByte();
         string text = r.ReadString();
         if (!r.Ok) return null;
+        if (op is MsgType.JoinWithTicket or MsgType.CreateWithTicket)
+        {
+            if (_redirect is not { } redirect) return null;
+            op = redirect.Operation;
+            _redirect = null;
+            // The old node's lobby is gone with the old connection; be in this node's lobby as before.
+            bool relobby = _stateBeforeJoin == ClientState.JoinedLobby;
+            _stateBeforeJoin = ClientState.ConnectedToMaster;
+            SetState(ClientState.ConnectedToMaster);
+            if (relobby) JoinLobby();
+        }
         if (op is MsgType.CreateRoom or MsgType.JoinRoom or MsgType.JoinRandom or MsgType.JoinRandomOrCreate)
         {
             if (_state == ClientState.ConnectingToGameServer) SetState(_stateBeforeJoin);
@@ -308,8 +329,68 @@ public sealed partial class RoomClient
         return null;
     }
 
+    private string? HandleRedirect(ref WireReader r)
+    {
+        var op = (MsgType)r.ReadByte();
+        bool create = r.ReadBool();
+        string address = r.ReadString();
+        string room = r.ReadName("room name");
+        var ticket = r.ReadBlock(512).ToArray();
+        r.ExpectEnd();
+        if (!r.Ok || _state != ClientState.ConnectingToGameServer || _redirect is not null) return null;
+        if (create && _joinCreates is null) return "a redirect to make a room answered a request that makes none";
+        int colon = address.LastIndexOf(':');
+        if (_redirectTo is null || colon <= 0 || !int.TryParse(address[(colon + 1)..], out int port) || port is <= 0 or > 65535)
+        {
+            _inbox.Enqueue(new Inbound(MsgType.OperationFailed, LocalFailure(op, ErrorCode.InvalidOperation,
+                _redirectTo is null ? $"room '{room}' lives on another server, which this connection cannot reach"
+                    : $"room '{room}' lives at '{address}', which is not a host:port")));
+            return null;
+        }
+        // The old connection goes quietly: this client is not leaving the service, only moving within it.
+        var old = _connection;
+        _connection = null;
+        _switching = true;
+        try
+        {
+            old?.Close();
+            old?.Dispose();
+        }
+        finally { _switching = false; }
+        _crypto?.Dispose();
+        _crypto = null;
+        _transportUp = false;
+        _clockEstimator.Reset();
+        _outReliable.Clear();
+        _outUnreliable.Clear();
+        _pingsSent = 0;
+        _redirect = new PendingRedirect(op, address, room, ticket, create ? _joinCreates : null);
+        _connection = _redirectTo(address[..colon], port);
+        ServerHost = address[..colon];
+        ServerPort = port;
+        Redirected?.Invoke(room, address);
+        return null;
+    }
+
+    private static byte[] LocalFailure(MsgType op, ErrorCode code, string message)
+    {
+        var w = new WireWriter(64);
+        w.WriteByte((byte)op);
+        w.WriteByte((byte)code);
+        w.WriteString(message);
+        return w.ToArray();
+    }
+
+    /// <summary>A join that goes on at another node: what the game asked for and the pass for that node.</summary>
+    /// <param name="Create">The room to make there; null to join it.</param>
+    private sealed record PendingRedirect(MsgType Operation, string Address, string Room, byte[] Ticket, RoomOptions? Create);
+
+    private PendingRedirect? _redirect;
+    private bool _switching;
+
     private string? HandleJoined(ref WireReader r)
     {
+        _redirect = null;
         string name = r.ReadString();
         int actor = r.ReadVarInt();
         var room = new NetRoom(name)

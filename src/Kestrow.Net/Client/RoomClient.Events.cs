@@ -16,6 +16,9 @@ public sealed partial class RoomClient
     /// <summary>Also raised right after creating a room.</summary>
     public event Action? JoinedRoom;
 
+    /// <summary>The room asked for lives on another node, and this client is on its way there (room, address).</summary>
+    public event Action<string, string>? Redirected;
+
     public event Action<ErrorCode, string>? CreateRoomFailed;
     public event Action<ErrorCode, string>? JoinRoomFailed;
 

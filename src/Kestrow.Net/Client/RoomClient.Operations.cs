@@ -8,6 +8,7 @@ public sealed partial class RoomClient
     private readonly Dictionary<int, int> _liveViews = [];
     private readonly Dictionary<(int Actor, string Key), int> _pendingWrites = [];
     private ClientState _stateBeforeJoin = ClientState.ConnectedToMaster;
+    private RoomOptions? _joinCreates;
     private int _nextViewNumber = 1;
 
     /// <summary>The room we are in, or null.</summary>
@@ -37,7 +38,7 @@ public sealed partial class RoomClient
         options ??= new RoomOptions();
         if (!CanStartJoin() || (!string.IsNullOrEmpty(name) && !Names.IsValid(name)) || !ValidLobbyKeys(options)) return false;
         WriteCreate(_outReliable.BeginMessage(MsgType.CreateRoom), name, options);
-        return EndJoin();
+        return EndJoin(options);
     }
 
     private static void WriteCreate(WireWriter w, string? name, RoomOptions options)
@@ -60,7 +61,7 @@ public sealed partial class RoomClient
     {
         if (!CanStartJoin() || !Names.IsValid(name)) return false;
         _outReliable.BeginMessage(MsgType.JoinRoom).WriteString(name);
-        return EndJoin();
+        return EndJoin(null);
     }
 
     /// <summary>Joins an open room whose lobby-visible properties equal <paramref name="filter"/>; maxPlayers 0 takes any size.</summary>
@@ -70,7 +71,7 @@ public sealed partial class RoomClient
         var w = _outReliable.BeginMessage(MsgType.JoinRandom);
         ValueCodec.WriteTable(w, filter ?? new PropertyTable());
         w.WriteByte(maxPlayers);
-        return EndJoin();
+        return EndJoin(null);
     }
 
     /// <summary>
@@ -87,14 +88,16 @@ public sealed partial class RoomClient
         ValueCodec.WriteTable(w, filter ?? new PropertyTable());
         w.WriteByte(maxPlayers);
         WriteCreate(w, null, createOptions);
-        return EndJoin();
+        return EndJoin(createOptions);
     }
 
     private bool CanStartJoin() => _state is ClientState.ConnectedToMaster or ClientState.JoinedLobby;
 
-    private bool EndJoin()
+    /// <param name="create">The room this request may make, kept in case the service has it made on another node.</param>
+    private bool EndJoin(RoomOptions? create)
     {
         if (!_outReliable.EndMessage()) return false;
+        _joinCreates = create;
         _stateBeforeJoin = _state;
         SetState(ClientState.ConnectingToGameServer);
         return true;

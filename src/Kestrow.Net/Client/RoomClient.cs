@@ -30,6 +30,7 @@ public sealed partial class RoomClient : IConnectionEvents, IDisposable
     private double _nextPing;
     private int _pingsSent;
     private bool _transportUp;
+    private Func<string, int, IClientConnection>? _redirectTo;
 
     public RoomClient(RoomClientSettings? settings = null, IClock? clock = null)
     {
@@ -121,11 +122,24 @@ public sealed partial class RoomClient : IConnectionEvents, IDisposable
     // ---- connecting -------------------------------------------------------------------------
 
     /// <summary>Connects over UDP; progress and failure arrive as notices from <see cref="Service"/>.</summary>
-    public bool ConnectUdp(string host, int port, string gameVersion) =>
-        _state == ClientState.Disconnected && Connect(new UdpClientConnection(host, port), gameVersion);
+    public bool ConnectUdp(string host, int port, string gameVersion)
+    {
+        if (_state != ClientState.Disconnected || !Connect(new UdpClientConnection(host, port), gameVersion, (h, p) => new UdpClientConnection(h, p)))
+            return false;
+        ServerHost = host;
+        ServerPort = port;
+        return true;
+    }
 
-    /// <summary>Connects over a given transport, e.g. an in-memory one.</summary>
-    public bool Connect(IClientConnection connection, string gameVersion)
+    /// <summary>The node this client talks to over UDP (it changes when a redirect is followed); empty over other transports.</summary>
+    public string ServerHost { get; private set; } = "";
+    public int ServerPort { get; private set; }
+
+    /// <summary>
+    /// Connects over a given transport, e.g. an in-memory one. <paramref name="redirectTo"/> opens a
+    /// connection to another node of the service when a room lives there; without it such a join fails.
+    /// </summary>
+    public bool Connect(IClientConnection connection, string gameVersion, Func<string, int, IClientConnection>? redirectTo = null)
     {
         ArgumentNullException.ThrowIfNull(connection);
         if (_state != ClientState.Disconnected)
@@ -136,6 +150,10 @@ public sealed partial class RoomClient : IConnectionEvents, IDisposable
         if (!Names.IsValid(gameVersion))
             throw new ArgumentException("the game version must be 1-64 printable characters", nameof(gameVersion));
         GameVersion = gameVersion;
+        ServerHost = "";
+        ServerPort = 0;
+        _redirectTo = redirectTo;
+        _redirect = null;
         _connection = connection;
         _transportUp = false;
         _clockEstimator.Reset();
@@ -237,11 +255,17 @@ public sealed partial class RoomClient : IConnectionEvents, IDisposable
 
     void IConnectionEvents.OnTransportClosed(DisconnectCause cause, string reason)
     {
+        if (_switching) return;
         _transportUp = false;
         _connection?.Dispose();
         _connection = null;
         _crypto?.Dispose();
         _crypto = null;
+        if (_redirect is { } redirect)
+        {
+            _redirect = null;
+            reason = $"the room's server at {redirect.Address} could not be reached: {reason}";
+        }
         LastDisconnectCause = cause;
         LastDisconnectReason = reason;
         SetState(ClientState.Disconnected);

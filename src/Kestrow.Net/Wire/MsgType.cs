@@ -25,6 +25,10 @@ public enum MsgType : byte
     LeaveLobby = 19,
     /// <summary>Join random, and create a room when none matches, as one step on the server.</summary>
     JoinRandomOrCreate = 24,
+    /// <summary>Enter the room a redirect named, with the ticket it carried.</summary>
+    JoinWithTicket = 25,
+    /// <summary>Make the room a redirect reserved on this node, with the ticket it carried and the creator's options.</summary>
+    CreateWithTicket = 26,
 
     // server -> client
     Welcome = 64,
@@ -51,4 +55,6 @@ public enum MsgType : byte
     LobbyLeft = 85,
     /// <summary>The user id the session goes by and a ticket the chat service accepts for it.</summary>
     ChatTicket = 90,
+    /// <summary>The room asked for lives (or is to be made) on another node: its address, the room and a one-time ticket for it.</summary>
+    Redirect = 91,
 }

@@ -140,7 +140,8 @@ public static class ValueCodec
             return;
         }
         w.WriteVarUInt((uint)values.Count);
-        foreach (var v in values) Write(w, v);
+        // Indexed: a foreach over the interface boxes an enumerator on every call sent.
+        for (int i = 0; i < values.Count; i++) Write(w, values[i]);
     }
 
     public static object?[] ReadArray(ref WireReader r)

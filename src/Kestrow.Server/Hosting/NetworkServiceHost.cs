@@ -20,8 +20,12 @@ public abstract class NetworkServiceHost(IOptions<ServerSettings> settings) : IH
     {
         _service = Create(settings.Value);
         _service?.Start();
+        if (_service is not null) OnStarted(settings.Value, _service);
         return Task.CompletedTask;
     }
+
+    /// <summary>Runs once the service listens (its port is known).</summary>
+    protected virtual void OnStarted(ServerSettings settings, INetworkService service) { }
 
     public Task StopAsync(CancellationToken cancellationToken)
     {

@@ -27,6 +27,12 @@ public sealed class ServerSettings
     public string Bind { get; set; } = "0.0.0.0";
     public string Region { get; set; } = "local";
     public double TickMilliseconds { get; set; } = 1;
+
+    /// <summary>
+    /// Milliseconds between sends of relayed state streams (reliable traffic keeps the tick above); 0
+    /// sends them every tick. 20 is half the game's stream period: fewer, fuller datagrams for at most 20 ms.
+    /// </summary>
+    public double StreamFlushMilliseconds { get; set; } = 20;
     public double StatsSeconds { get; set; } = 10;
     /// <summary>
     /// Clients each service takes at most. Measured with bench/capacity.sh: on one core the room service's
@@ -58,6 +64,36 @@ public sealed class ServerSettings
     public double ChatTicketMinutes { get; set; } = 10;
 
     public const string TicketSecretFile = "chat-ticket.secret";
+
+    /// <summary>
+    /// Membership of a cluster of nodes that share one lobby: empty runs this node alone; "redis" finds the
+    /// other nodes through <see cref="ClusterRedis"/>; "localhost" is for several nodes on one machine.
+    /// </summary>
+    public string Cluster { get; set; } = "";
+
+    /// <summary>Nodes with the same cluster id (and membership store) form one cluster.</summary>
+    public string ClusterId { get; set; } = "kestrow";
+
+    /// <summary>Redis connection string of the membership table, e.g. redis.internal:6379.</summary>
+    public string ClusterRedis { get; set; } = "";
+
+    /// <summary>
+    /// How players and other nodes reach this node: a host name or IP, optionally with the room port
+    /// (host:port) when a forwarder changes it. Needed in a cluster unless <see cref="Bind"/> names one address.
+    /// </summary>
+    public string AdvertisedAddress { get; set; } = "";
+
+    /// <summary>TCP port the nodes of a cluster talk to each other on.</summary>
+    public int SiloPort { get; set; } = 11111;
+
+    /// <summary>A new room goes to the least loaded node once the asking node has this many more players (0: always the least loaded).</summary>
+    public int ClusterPlacementMargin { get; set; } = 50;
+
+    /// <summary>Seconds without a heartbeat after which a node counts as dead and its rooms leave the lobby.</summary>
+    public double ClusterNodeTimeoutSeconds { get; set; } = 5;
+
+    /// <summary>With "localhost" membership: the silo port of the node the others join through.</summary>
+    public int ClusterPrimaryPort { get; set; } = 11111;
 
     public string DataFolderPath()
     {
@@ -125,6 +161,30 @@ public sealed class ServerSettings
         if (!Convert.TryFromBase64String(text, bytes, out int n) || n < ChatTickets.MinSecretBytes)
             throw new InvalidOperationException($"the chat ticket secret in {path} is damaged; delete the file and a new one is made at the next start");
         return bytes[..n];
+    }
+
+    /// <summary>The room service's address as a redirect names it.</summary>
+    public string AdvertisedRoomAddress(int roomPort) => $"{AdvertisedHost()}:{SplitAdvertised().Port ?? roomPort}";
+
+    /// <summary>The host of <see cref="AdvertisedAddress"/>, or the bound address when that is one address.</summary>
+    public string AdvertisedHost()
+    {
+        var (host, _) = SplitAdvertised();
+        if (host.Length > 0) return host;
+        var bind = BindAddress();
+        if (bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any))
+            throw new InvalidOperationException(
+                "a cluster node must say how players reach it: set AdvertisedAddress (--advertise HOST) or bind to one address with --bind");
+        return bind.ToString();
+    }
+
+    private (string Host, int? Port) SplitAdvertised()
+    {
+        string a = AdvertisedAddress.Trim();
+        int colon = a.LastIndexOf(':');
+        if (colon > 0 && int.TryParse(a[(colon + 1)..], System.Globalization.CultureInfo.InvariantCulture, out int port) && port is > 0 and <= 65535)
+            return (a[..colon], port);
+        return (a, null);
     }
 
     public IPAddress BindAddress() =>

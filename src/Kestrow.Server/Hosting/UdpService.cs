@@ -147,6 +147,15 @@ public abstract class UdpService : INetworkService, INetEventListener
         Metrics.Dispose();
     }
 
+    /// <summary>Stops dead, telling nobody, as a crashed or unplugged node would: its peers find out by timing out.</summary>
+    internal void Halt()
+    {
+        _halted = true;
+        Stop("halted");
+    }
+
+    private volatile bool _halted;
+
     /// <summary>Datagrams the transport could not read (garbage, or not our protocol), since the service started.</summary>
     public long UnreadableDatagrams => _transport?.Unreadable ?? 0;
 
@@ -225,6 +234,12 @@ public abstract class UdpService : INetworkService, INetEventListener
         }
 
         Monitor.IsRunning = false;
+        if (_halted)
+        {
+            Guard(() => Net.Stop(false));
+            TransportLog.Detach();
+            return;
+        }
         // Each step of stopping on its own: a fault in one must not keep the others from running.
         Guard(() => Shutdown(_stopReason));
         // Give the disconnect notices a few updates to leave.

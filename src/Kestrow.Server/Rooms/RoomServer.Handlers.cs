@@ -21,6 +21,8 @@ public sealed partial class RoomServer
             case MsgType.JoinRoom: return HandleJoin(s, ref r);
             case MsgType.JoinRandom: return HandleJoinRandom(s, ref r);
             case MsgType.JoinRandomOrCreate: return HandleJoinRandomOrCreate(s, ref r);
+            case MsgType.JoinWithTicket: return HandleJoinWithTicket(s, ref r);
+            case MsgType.CreateWithTicket: return HandleCreateWithTicket(s, ref r);
             case MsgType.SetNickname: return HandleNickname(s, ref r);
         }
         // A stream sent just before leaving can arrive after the leave on its own channel: drop it quietly.
@@ -190,6 +192,7 @@ public sealed partial class RoomServer
     {
         space.ListDirty = false;
         space.LastPush = _clock.Now;
+        if (_catalog.SpansNodes) PublishRooms(space);
         if (space.Lobby.Count == 0) return;
         WriteRoomList(space);
         foreach (var s in space.Lobby) SendTo(s, _msg.WrittenSpan, NetChannel.Reliable);
@@ -201,25 +204,36 @@ public sealed partial class RoomServer
         var entries = _listEntries;
         entries.Clear();
         int count = 0;
-        foreach (var room in space.Rooms.Values.Where(x => x.IsVisible).OrderBy(x => x.CreatedOrder))
-        {
-            if (count == _options.MaxListedRooms) break;
-            int mark = entries.Length;
-            entries.WriteString(room.Name);
-            entries.WriteVarInt(room.Members.Count);
-            entries.WriteByte((byte)room.MaxPlayers);
-            entries.WriteBool(room.IsOpen);
-            ValueCodec.WriteTable(entries, room.LobbyProperties());
-            if (entries.Length + 8 > _options.MaxRoomListBytes)
-            {
-                entries.Truncate(mark);
-                break;
-            }
-            count++;
-        }
+        bool more = true;
+        foreach (var r in space.Rooms.Values.Where(x => x.IsVisible).OrderBy(x => x.CreatedOrder))
+            if (!(more = AppendListed(r.Name, r.Members.Count, r.MaxPlayers, r.IsOpen, r.LobbyProperties(), ref count))) break;
+        // Other nodes' rooms after this node's own, oldest first, in what the list has left.
+        if (more && _catalog.SpansNodes)
+            foreach (var e in RemoteListed(space))
+                if (!AppendListed(e.Name, e.Players, e.MaxPlayers, e.IsOpen, e.LobbyProperties, ref count)) break;
         var w = Begin(MsgType.RoomList);
         w.WriteVarUInt((uint)count);
         w.WriteBytes(entries.WrittenSpan);
+    }
+
+    /// <summary>Adds one whole entry to the list being written; false once the list is full.</summary>
+    private bool AppendListed(string name, int players, int maxPlayers, bool open, PropertyTable lobbyProperties, ref int count)
+    {
+        var entries = _listEntries;
+        if (count == _options.MaxListedRooms) return false;
+        int mark = entries.Length;
+        entries.WriteString(name);
+        entries.WriteVarInt(players);
+        entries.WriteByte((byte)maxPlayers);
+        entries.WriteBool(open);
+        ValueCodec.WriteTable(entries, lobbyProperties);
+        if (entries.Length + 8 > _options.MaxRoomListBytes)
+        {
+            entries.Truncate(mark);
+            return false;
+        }
+        count++;
+        return true;
     }
 
     private static void LobbyChanged(Room room) => room.Space.ListDirty = true;
@@ -227,7 +241,9 @@ public sealed partial class RoomServer
     // ---- joining and leaving ----------------------------------------------------------------
 
     /// <summary>A room as the creator asks for it; the same body serves create and join-random-or-create.</summary>
-    private sealed record CreateRequest(string Name, int MaxPlayers, bool Visible, bool Open, bool Cleanup, PropertyTable Props, string[] Keys, WritePolicy? Policy);
+    /// <param name="Reserved">The directory has given the name to this node already.</param>
+    private sealed record CreateRequest(string Name, int MaxPlayers, bool Visible, bool Open, bool Cleanup, PropertyTable Props, string[] Keys,
+        WritePolicy? Policy, bool Reserved = false);
 
     private Refusal? HandleCreate(Session s, ref WireReader r)
     {
@@ -261,6 +277,7 @@ public sealed partial class RoomServer
     {
         var (name, maxPlayers, props) = (request.Name, request.MaxPlayers, request.Props);
         if (s.Room is not null) return Fail(ErrorCode.InvalidOperation, "already in a room; leave it first");
+        if (s.Pending is not null) return StillPending(s);
         if (name.Length > 0 && !Names.IsValid(name)) return Invalid("room names are 1-64 printable characters");
         if (props.Count > _options.MaxRoomProperties) return Fail(ErrorCode.TooLarge, $"at most {_options.MaxRoomProperties} room properties");
         int propertyBytes = WireSize.Table(props);
@@ -275,11 +292,15 @@ public sealed partial class RoomServer
                 $"{_options.MaxRoomsPerAddress} rooms made from your address are still open, the most one address may have; join one of them or wait");
         if (name.Length == 0)
         {
-            do name = $"room-{space.NextRoomNumber++}"; while (space.Rooms.ContainsKey(name));
+            do name = $"room-{_catalog.NameTag}{space.NextRoomNumber++}"; while (space.Rooms.ContainsKey(name));
         }
         else if (space.Rooms.ContainsKey(name))
         {
             return Fail(ErrorCode.RoomNameTaken, $"a room named '{name}' already exists");
+        }
+        else if (_catalog.SpansNodes && !request.Reserved)
+        {
+            return AskCatalog(s, MsgType.CreateRoom, CatalogQuestionKind.Reserve, name, null, 0, request);
         }
         var room = new Room(space, name, space.NextRoomNumber++)
         {
@@ -310,7 +331,12 @@ public sealed partial class RoomServer
         r.ExpectEnd();
         if (!r.Ok) return Bad(r.Error!);
         if (s.Room is not null) return Fail(ErrorCode.InvalidOperation, "already in a room; leave it first");
-        if (!s.Space!.Rooms.TryGetValue(name, out var room)) return Fail(ErrorCode.RoomNotFound, $"no room named '{name}'");
+        if (s.Pending is not null) return StillPending(s);
+        if (!s.Space!.Rooms.TryGetValue(name, out var room))
+        {
+            if (_catalog.SpansNodes) return AskCatalog(s, MsgType.JoinRoom, CatalogQuestionKind.Find, name, null, 0, null);
+            return Fail(ErrorCode.RoomNotFound, $"no room named '{name}'");
+        }
         if (!room.IsOpen) return Fail(ErrorCode.RoomClosed, $"room '{name}' is closed");
         if (IsFull(room)) return Fail(ErrorCode.RoomFull, $"room '{name}' is full");
         AddMember(room, s);
@@ -324,7 +350,13 @@ public sealed partial class RoomServer
         r.ExpectEnd();
         if (!r.Ok) return Bad(r.Error!);
         if (s.Room is not null) return Fail(ErrorCode.InvalidOperation, "already in a room; leave it first");
-        if (FindRandom(s.Space!, filter, maxPlayers) is not { } best) return Fail(ErrorCode.NoMatchFound, "no open room matches");
+        if (s.Pending is not null) return StillPending(s);
+        if (FindRandom(s.Space!, filter, maxPlayers) is not { } best)
+        {
+            // A room here is always preferred: it needs no redirect.
+            if (_catalog.SpansNodes) return AskCatalog(s, MsgType.JoinRandom, CatalogQuestionKind.Random, "", filter, maxPlayers, null);
+            return Fail(ErrorCode.NoMatchFound, "no open room matches");
+        }
         AddMember(best, s);
         return null;
     }
@@ -342,11 +374,14 @@ public sealed partial class RoomServer
         if (!r.Ok) return Bad(r.Error!);
         if (request.Name.Length > 0) return Invalid("a room made by join-random-or-create is named by the server; send no name");
         if (s.Room is not null) return Fail(ErrorCode.InvalidOperation, "already in a room; leave it first");
+        if (s.Pending is not null) return StillPending(s);
         if (FindRandom(s.Space!, filter, maxPlayers) is { } best)
         {
             AddMember(best, s);
             return null;
         }
+        if (_catalog.SpansNodes)
+            return AskCatalog(s, MsgType.JoinRandomOrCreate, CatalogQuestionKind.RandomOrCreate, "", filter, maxPlayers, request);
         return CreateRoom(s, request);
     }
 

@@ -23,6 +23,9 @@ public sealed partial class RoomServer : IServerEndpoint
     private readonly Dictionary<string, VersionSpace> _spaces = new(StringComparer.Ordinal);
     private List<Session> _queued = [];
     private List<Session> _flushing = [];
+    private List<Session> _streamQueued = [];
+    private List<Session> _streamFlushing = [];
+    private double _nextStreamFlush;
     private readonly WireWriter _msg = new(512);
     private readonly ServiceMetrics _metrics;
     private readonly AddressCounts _sessionsByAddress = new();
@@ -39,6 +42,8 @@ public sealed partial class RoomServer : IServerEndpoint
         _log = logger ?? NullLogger.Instance;
         _metrics = metrics ?? new ServiceMetrics(ServiceMetrics.RoomMeterName, "kestrow.rooms", "rooms");
         ChatTickets = _options.ChatTickets ?? ChatTickets.WithNewSecret();
+        _catalog = _options.Catalog ?? SoloCatalog.Instance;
+        _redirects = new RedirectTickets(ChatTickets.DeriveKey("kestrow room redirect"));
     }
 
     /// <summary>The service's instruments; the core keeps their totals.</summary>
@@ -169,6 +174,7 @@ public sealed partial class RoomServer : IServerEndpoint
     public void Tick()
     {
         double now = _clock.Now;
+        if (_catalog.SpansNodes) TakeCatalogAnswers();
         foreach (var space in _spaces.Values)
             if (space.ListDirty && now - space.LastPush >= _options.LobbyPushInterval)
                 PushRoomList(space);
@@ -201,6 +207,31 @@ public sealed partial class RoomServer : IServerEndpoint
             }
         }
         _flushing.Clear();
+        if (now >= _nextStreamFlush) FlushStreams(now);
+    }
+
+    /// <summary>
+    /// Sends the relayed streams held since the last stream send. Reliable sends above already took
+    /// along what was waiting for their sessions, in the same datagram.
+    /// </summary>
+    private void FlushStreams(double now)
+    {
+        double interval = _options.StreamFlushInterval;
+        _nextStreamFlush = interval > 0 ? Math.Max(_nextStreamFlush + interval, now + interval / 2) : now;
+        (_streamQueued, _streamFlushing) = (_streamFlushing, _streamQueued);
+        foreach (var s in _streamFlushing)
+        {
+            s.StreamQueued = false;
+            try
+            {
+                if (!s.Closed && !s.Unreliable.IsEmpty) Send(s, s.Unreliable, NetChannel.Unreliable);
+            }
+            catch (Exception e)
+            {
+                Faulted(s, e, "its frames could not be sent");
+            }
+        }
+        _streamFlushing.Clear();
     }
 
     /// <summary>Tells every client the server is going away and closes them; one that cannot be told is still closed.</summary>
@@ -279,6 +310,16 @@ public sealed partial class RoomServer : IServerEndpoint
         }
         frame.Append(message);
         _metrics.MessagesOut++;
+        if (channel == NetChannel.Unreliable && _options.StreamFlushInterval > 0)
+        {
+            // Held for the stream send (or the next reliable one to this session, whichever is first).
+            if (!s.StreamQueued)
+            {
+                s.StreamQueued = true;
+                _streamQueued.Add(s);
+            }
+            return;
+        }
         if (!s.Queued)
         {
             s.Queued = true;
@@ -328,7 +369,8 @@ public sealed partial class RoomServer : IServerEndpoint
             if (s.LoggedRejections++ < 5)
                 _log.LogWarning("Rejected {Type} from session {Session} ({Nick}): {Code} {Reason}", type, s.Id, s.NickName, code, reason);
         }
-        if (type is MsgType.CreateRoom or MsgType.JoinRoom or MsgType.JoinRandom or MsgType.JoinRandomOrCreate or MsgType.JoinLobby or MsgType.LeaveRoom)
+        if (type is MsgType.CreateRoom or MsgType.JoinRoom or MsgType.JoinRandom or MsgType.JoinRandomOrCreate or MsgType.JoinWithTicket or MsgType.CreateWithTicket
+            or MsgType.JoinLobby or MsgType.LeaveRoom)
         {
             var w = Begin(MsgType.OperationFailed);
             w.WriteByte((byte)type);

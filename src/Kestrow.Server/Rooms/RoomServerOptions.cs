@@ -58,6 +58,14 @@ public sealed class RoomServerOptions
     /// <summary>Seconds a connection may stay without saying hello.</summary>
     public double HelloTimeout { get; set; } = 10;
 
+    /// <summary>
+    /// Seconds between sends of relayed state streams; 0 (the default here) sends them with every tick,
+    /// as reliable traffic is. The server program sets half the game's stream period: a client then gets
+    /// about one packet from each room mate per datagram instead of one datagram each, for at most this
+    /// much more delay.
+    /// </summary>
+    public double StreamFlushInterval { get; set; }
+
     /// <summary>Lobby room lists are pushed at most this often, seconds.</summary>
     public double LobbyPushInterval { get; set; } = 0.25;
 
@@ -89,4 +97,7 @@ public sealed class RoomServerOptions
     /// None: a secret of this server's own, so its tickets are good for no other service.
     /// </summary>
     public ChatTickets? ChatTickets { get; set; }
+
+    /// <summary>The room directory beyond this node; none: the node is on its own.</summary>
+    public IRoomCatalog? Catalog { get; set; }
 }

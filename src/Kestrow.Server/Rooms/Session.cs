@@ -18,6 +18,9 @@ internal sealed class Session(int id, ISessionLink link, double openedAt)
     public bool Closed;
     public bool Queued;
 
+    /// <summary>Listed for the next stream send.</summary>
+    public bool StreamQueued;
+
     /// <summary>When the first message now waiting in this session's frames was queued.</summary>
     public double QueuedAt;
     public string GameVersion = "";
@@ -30,6 +33,9 @@ internal sealed class Session(int id, ISessionLink link, double openedAt)
     public bool InLobby;
     public Room? Room;
     public int Actor;
+
+    /// <summary>A room request the directory has yet to answer; others wait until it has.</summary>
+    public PendingEntry? Pending;
 
     /// <summary>Tells this session's chat tickets apart from those of another session with the same name.</summary>
     public ulong TicketHolder;

@@ -94,6 +94,64 @@ public class TransformTests
     }
 
     [Fact]
+    public void A_grandchild_reads_its_ancestors_latest_writes_and_its_version_rises_with_them()
+    {
+        var f = new EngineFixture();
+        f.In(() =>
+        {
+            var root = new SceneObject("root");
+            var mid = new SceneObject("mid", root.Transform);
+            mid.Transform.LocalPosition = new Vector3(1, 0, 0);
+            var leaf = new SceneObject("leaf", mid.Transform);
+            leaf.Transform.LocalPosition = new Vector3(0, 1, 0);
+            Near(new Vector3(1, 1, 0), leaf.Transform.Position); // cached from here on
+
+            int seen = leaf.Transform.Version;
+            root.Transform.Position = new Vector3(5, 0, 0);
+            Assert.True(leaf.Transform.Version > seen);
+            Near(new Vector3(6, 1, 0), leaf.Transform.Position);
+
+            seen = leaf.Transform.Version;
+            int rootSeen = root.Transform.Version;
+            mid.Transform.LocalScale = new Vector3(-1, 1, 1);
+            Assert.Equal(rootSeen, root.Transform.Version); // a child's write leaves its parent alone
+            Assert.True(leaf.Transform.Version > seen);
+            Assert.True(leaf.Transform.IsMirrored);
+            seen = leaf.Transform.Version;
+            Near(new Vector3(6, 1, 0), leaf.Transform.Position);
+            Assert.Equal(seen, leaf.Transform.Version); // reading is no change
+        });
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Moving_under_a_parent_with_fewer_changes_still_raises_the_version(bool keepWorld)
+    {
+        var f = new EngineFixture();
+        f.In(() =>
+        {
+            var busy = new SceneObject("busy");
+            for (int i = 0; i < 20; i++) busy.Transform.Position = new Vector3(i, 0, 0);
+            var quiet = new SceneObject("quiet");
+            quiet.Transform.Position = new Vector3(0, 7, 0);
+            var child = new SceneObject("child", busy.Transform);
+            child.Transform.LocalPosition = new Vector3(0, 1, 0);
+            Near(new Vector3(19, 1, 0), child.Transform.Position);
+
+            int seen = child.Transform.Version;
+            child.Transform.SetParent(quiet.Transform, keepWorld);
+            Assert.True(child.Transform.Version > seen);
+            Near(keepWorld ? new Vector3(19, 1, 0) : new Vector3(0, 8, 0), child.Transform.Position);
+
+            seen = child.Transform.Version;
+            child.Transform.SetParent(null, keepWorld: false);
+            Assert.True(child.Transform.Version > seen);
+            Near(child.Transform.LocalPosition, child.Transform.Position);
+        });
+    }
+
+    [Fact]
     public void Reparenting_under_a_descendant_is_refused()
     {
         var f = new EngineFixture();

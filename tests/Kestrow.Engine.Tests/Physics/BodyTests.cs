@@ -134,6 +134,46 @@ public class BodyTests
         Assert.False(s.World.Raycast(new Vector2(2, -5), Vector2.UnitY, 10));
         Assert.Same(box, s.World.Raycast(new Vector2(-2, -5), Vector2.UnitY, 10).Collider);
     }
+
+    [Theory]
+    [InlineData(60f)]   // 1.2 units a step at a wall a tenth thick
+    [InlineData(150f)]
+    public void A_body_fast_enough_to_skip_a_thin_wall_is_still_stopped_by_it(float speed)
+    {
+        using var s = new PhysicsScene();
+        s.Box("Wall", new Vector2(0, 0), new Vector2(0.1f, 20));
+        var slow = s.Ball("Slow", new Vector2(-5, 5), radius: 0.1f);
+        slow.Velocity = new Vector2(0.5f, 0);
+        var fast = s.Ball("Fast", new Vector2(-5, 0), radius: 0.1f);
+        fast.Velocity = new Vector2(speed, 0);
+
+        s.Step(10);
+        Assert.True(fast.Position.X < 0f, $"the fast ball is at {fast.Position.X}, past the wall");
+        Assert.InRange(slow.Position.X, -4.95f, -4.85f); // the slow one moved as it would have anyway
+    }
+
+    [Fact]
+    public void Bodies_resting_on_the_ground_step_without_allocating()
+    {
+        using var s = new PhysicsScene(gravity: new Vector2(0, -9.81f));
+        s.Box("Ground", new Vector2(0, 0), new Vector2(40, 1));
+        var resting = new List<Rigidbody2D>();
+        for (int i = 0; i < 8; i++)
+        {
+            var o = s.Box("Crate" + i, new Vector2(-16 + i * 4, 1f), new Vector2(1, 1));
+            var rb = o.AddComponent<Rigidbody2D>();
+            rb.GravityScale = 1f;
+            resting.Add(rb);
+        }
+        s.Step(100); // settled and touching the ground, so Aether has a contact for each
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) s.World.Step(PhysicsScene.Dt);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0L, bytes);
+        Assert.All(resting, rb => Assert.InRange(rb.Position.Y, 0.95f, 1.05f));
+    }
 }
 
 internal static class BodyTestExtensions

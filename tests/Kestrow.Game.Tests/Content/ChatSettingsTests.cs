@@ -1,3 +1,5 @@
+using Kestrow.Engine;
+using Kestrow.Net;
 using Kestrow.Net.Chat;
 
 namespace Kestrow.Content.Tests;
@@ -13,7 +15,24 @@ public class ChatSettingsTests
         Assert.True(chat.IsEnabled);
         Assert.Equal(ChatSettings.DefaultAppId, chat.chatAppId);
         // With no chat host of its own, chat goes wherever the room service is.
-        Assert.Equal(new ChatSettings(ChatSettings.DefaultAppId, "rooms.example.org", ChatSettings.DefaultPort), chat.Resolve("rooms.example.org"));
+        Assert.Equal(new ChatSettings(ChatSettings.DefaultAppId, "rooms.example.org", ChatSettings.DefaultPort) { BesideRoomService = true },
+            chat.Resolve("rooms.example.org"));
+    }
+
+    [Theory]
+    [InlineData("", "10.0.0.7")]
+    [InlineData("chat.example.org", "chat.example.org")]
+    public void Chat_beside_the_room_service_follows_the_room_client_to_the_node_it_talks_to(string chatHost, string expected)
+    {
+        var c = Load();
+        if (chatHost.Length > 0) Assert.Empty(SettingsOverrides.Apply(c, [$"chatHost={chatHost}"]));
+        var app = new App("chat-host", 1);
+        app.SetState(c.Chat.Resolve("rooms.example.org"));
+        using var client = new RoomClient();
+        Network.Attach(app, client);
+        // As after a redirect to another node of a cluster: the client now talks to 10.0.0.7.
+        Assert.True(client.ConnectUdp("10.0.0.7", 5055, "0.1"));
+        Assert.Equal(expected, ChatAccess.SettingsFor(app).Host);
     }
 
     [Fact]

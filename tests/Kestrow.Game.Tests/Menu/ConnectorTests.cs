@@ -20,17 +20,16 @@ public class ConnectorTests
     }
 
     [Fact]
-    public void The_first_attempt_comes_after_two_seconds_and_a_lost_connection_is_retried_two_seconds_after_it_ends()
+    public void The_first_attempt_starts_at_once_and_a_lost_connection_is_retried_two_seconds_after_it_ends()
     {
         var rig = Rig();
         var a = rig.AddClient("Ana");
         rig.ToMenu(a);
-        rig.Run(1.9);
-        Assert.Equal(ClientState.Disconnected, N(a).State);
         rig.Settle(() => N(a).IsConnecting, 0.2, "first attempt");
-        Assert.InRange(rig.Host.Now, 2.0, 2.0 + 3 * rig.Host.FrameSeconds);
+        Assert.InRange(rig.Host.Now, 0, 3 * rig.Host.FrameSeconds);
         rig.Settle(() => N(a).InLobby, 2, "lobby");
         Assert.Equal("0.1", N(a).Client.GameVersion);
+        Assert.Single(a.Log.Recent, e => e.Message.StartsWith("In the lobby ") && e.Message.EndsWith(" s after start; the menu can find a match."));
 
         rig.Hub.Server.Shutdown("maintenance");
         rig.Settle(() => N(a).State == ClientState.Disconnected, 1, "drop");
@@ -39,6 +38,7 @@ public class ConnectorTests
         Assert.InRange(rig.Host.Now - dropped, 2.0 - 2 * rig.Host.FrameSeconds, 2.0 + 3 * rig.Host.FrameSeconds);
         rig.Settle(() => N(a).InLobby, 2, "lobby again");
         Assert.Equal("0.1", N(a).Client.GameVersion);
+        Assert.Single(a.Log.Recent, e => e.Message.StartsWith("In the lobby ")); // said once, at start-up
     }
 
     [Fact]

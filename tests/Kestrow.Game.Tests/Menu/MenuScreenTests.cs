@@ -39,7 +39,7 @@ public class MenuScreenTests
         (bool find, bool custom, bool cancel) Buttons() => (menu.findMatchBTN!.IsInteractable, menu.customMatchBTN!.IsInteractable, menu.findMatchCancelButtonObj!.ActiveInHierarchy);
 
         Assert.Equal((false, false, false), Buttons());
-        Assert.Equal("Finding network...", menu.connectionStatusText!.Text);
+        Assert.Equal("Connecting...", menu.connectionStatusText!.Text); // the first attempt starts with the menu
         Assert.Equal(SampleMainMenu.ConnectingColor, menu.connectionStatusText.Color);
         m.Settle(() => N(a).InLobby, 5, "lobby");
         m.Frames();

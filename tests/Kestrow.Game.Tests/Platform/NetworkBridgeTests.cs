@@ -47,6 +47,14 @@ public class NetworkBridgeTests
         }
     }
 
+    /// <summary>Grows another of itself on every call, so a call's own handlers change the list it walks.</summary>
+    private sealed class Sprout : Component
+    {
+        [NetRpc] private void Grow(int n, float size) => Object.AddComponent<Sprout>().Log($"Grow({n},{size})");
+
+        private void Log(string what) => GetComponent<Ball>()!.Calls.Add(what);
+    }
+
     private static void Setup(App app)
     {
         app.Scenes.Register("Field", _ => { });
@@ -60,6 +68,12 @@ public class NetworkBridgeTests
         {
             root.AddComponent<NetView>();
             root.AddComponent<Ball>();
+        });
+        app.Templates.Register("Sprouting", root =>
+        {
+            root.AddComponent<NetView>();
+            root.AddComponent<Ball>();
+            root.AddComponent<Sprout>();
         });
         using (app.Enter()) app.Scenes.LoadScene("Field");
     }
@@ -225,5 +239,27 @@ public class NetworkBridgeTests
         // Ana's copy handles Bo's relay (its own nested call is Ana's), then Bo's nested call arrives.
         rig.Settle(() => BallOn(a)!.Calls.Count >= 3);
         Assert.Equal(new[] { $"Who({ana})", "Relay(Relay)", $"Who({bo})" }, BallOn(a)!.Calls);
+    }
+
+    [Fact]
+    public void A_call_reaches_the_components_there_when_it_arrived_and_each_call_binds_its_own_arguments()
+    {
+        var (rig, a, b) = TwoInRoom();
+        int id;
+        using (a.Enter()) id = NetRig.Net(a).Instantiate("Sprouting", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetView>()!.ViewId;
+        rig.Settle(() => NetRig.Net(b).FindView(id) != null);
+        var view = NetRig.Net(a).FindView(id)!;
+        using (a.Enter())
+        {
+            view.RPC("Grow", RpcTarget.All, 1, 0.5);   // a double where the handler wants a float
+            view.RPC("Grow", RpcTarget.All, 2, 1.5f);
+            view.RPC("Grow", RpcTarget.All, 3, 2.5f);
+        }
+        // One sprout, then two, then four: the ones a call adds wait for the next call.
+        string[] expected = ["Grow(1,0.5)", "Grow(2,1.5)", "Grow(2,1.5)", "Grow(3,2.5)", "Grow(3,2.5)", "Grow(3,2.5)", "Grow(3,2.5)"];
+        Assert.Equal(expected, view.GetComponent<Ball>()!.Calls);
+        rig.Settle(() => NetRig.Net(b).FindView(id)!.GetComponent<Ball>()!.Calls.Count >= expected.Length, what: "the calls on Bo");
+        Assert.Equal(expected, NetRig.Net(b).FindView(id)!.GetComponent<Ball>()!.Calls);
+        Assert.Equal(8, NetRig.Net(b).FindView(id)!.Object.GetComponents<Sprout>().Count);
     }
 }
