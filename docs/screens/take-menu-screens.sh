@@ -32,11 +32,12 @@ sleep 3
 # Then the waiting room as its host sees it once a second player has joined.
 for size in "1280 720" "800 600"; do
   set -- $size
-  XDG_CONFIG_HOME="$prefs/host" xvfb-run -a -s "-screen 0 ${1}x${2}x24" $app --server 127.0.0.1:$port --set chatPort=$((port + 1)) --width "$1" --height "$2" \
+  # Names of their own each round: the chat service holds a name for a while after its player left.
+  XDG_CONFIG_HOME="$prefs/host-$1" xvfb-run -a -s "-screen 0 ${1}x${2}x24" $app --server 127.0.0.1:$port --set chatPort=$((port + 1)) --width "$1" --height "$2" \
     --frames 1100 --screen room --screenshot "$here/menu-room-${1}x${2}.png" >/dev/null 2>&1 &
   hostpid=$!
   sleep 6
   shot browser "$1" "$2" 200 browser --server 127.0.0.1:$port --set chatPort=$((port + 1))
-  XDG_CONFIG_HOME="$prefs/guest" xvfb-run -a -s "-screen 0 800x600x24" $app --server 127.0.0.1:$port --set chatPort=$((port + 1)) --frames 700 --screen join >/dev/null 2>&1 || true
+  XDG_CONFIG_HOME="$prefs/guest-$1" xvfb-run -a -s "-screen 0 800x600x24" $app --server 127.0.0.1:$port --set chatPort=$((port + 1)) --frames 700 --screen join >/dev/null 2>&1 || true
   wait $hostpid || true
 done

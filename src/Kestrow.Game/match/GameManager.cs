@@ -189,6 +189,8 @@ public sealed partial class GameManager : Component, INetworkListener
             MatchEvents.Report(App, "rankings", ("rankings", rankings), ("draw", isDraw));
         }
         RefreshBotRoster(changed);
+        // A bot's kill or death reaches the boards only through this array, often after the kill message.
+        if (changed.ContainsKey(Wire.Room.BotScores) && ui.Exists()) ui!.UpdateBoards();
     }
 
     protected override void OnUpdate()

@@ -19,6 +19,7 @@ public sealed class ChatSystem : Component, IChatClientListener, INetworkListene
     public UiScrollView? scroll;
     public ChatClient? chatClient;
     public LayoutGroup? vlg;
+    private float? logTopPadding;
 
     private bool reachedService;
     private bool toldUnavailable;
@@ -76,8 +77,12 @@ public sealed class ChatSystem : Component, IChatClientListener, INetworkListene
     {
         if (toldUnavailable) return;
         toldUnavailable = true;
-        SendSystemChatMessage(UnreachableLine);
+        // A refusal names its cause and what to do (another player chats under this name, ...).
+        bool refused = chatClient is { LastDisconnectCause: DisconnectCause.Rejected } c && c.LastDisconnectReason.Length > 0;
+        SendSystemChatMessage(refused ? RefusedLine(chatClient!.LastDisconnectReason) : UnreachableLine);
     }
+
+    public static string RefusedLine(string reason) => "Chat is unavailable: " + reason.TrimEnd('.') + ". The game itself works as usual.";
 
     public void SendChatMessage()
     {
@@ -97,6 +102,10 @@ public sealed class ChatSystem : Component, IChatClientListener, INetworkListene
         messageDisplay.Text += line;
         if (vlg != null)
         {
+            // Every line starts with a newline, so the log's first line is always empty: the log sits a
+            // line higher, that empty line above the view's clipped top edge.
+            logTopPadding ??= vlg.Padding.Top;
+            vlg.Padding = vlg.Padding with { Top = logTopPadding.Value - messageDisplay.GetLayout().LineHeight };
             vlg.Enabled = false;
             vlg.Enabled = true;
         }

@@ -2,7 +2,8 @@ namespace Kestrow;
 
 /// <summary>
 /// Repaints a map's small backdrop pictures at a resolution that suits the window: shapes are
-/// smoothed instead of blown up into blocks, the sky's single bright pixels become small soft stars,
+/// smoothed instead of blown up into blocks, single bright pixels become small soft lights of their own
+/// colour (stars in the sky, lit windows in a skyline),
 /// and each layer is pushed back in depth — darker and less saturated than the ground the players
 /// stand on, the farthest most. The picture stays the designer's; only its rendering changes.
 /// </summary>
@@ -40,13 +41,7 @@ public static class BackdropPainter
     public static Sprite Paint(Sprite source, int factor, float saturation, float maxLuminance)
     {
         int w = source.Width, h = source.Height;
-        var src = new float[w * h * 4];
-        for (int i = 0; i < w * h; i++)
-        {
-            float a = source.Pixels[i * 4 + 3] / 255f;
-            for (int c = 0; c < 3; c++) src[i * 4 + c] = source.Pixels[i * 4 + c] / 255f * a;
-            src[i * 4 + 3] = a;
-        }
+        var src = Premultiplied(source);
 
         var stars = TakeStars(src, w, h);
         var soft = Blur(src, w, h);
@@ -68,7 +63,9 @@ public static class BackdropPainter
                 Put(px, (y * ow + x) * 4, r, g, b, a);
             }
 
-        foreach (var (sx, sy, bright) in stars) DrawStar(px, ow, oh, (sx + 0.5f) * factor, (sy + 0.5f) * factor, factor, bright);
+        // Centred on a texel, not between four, so a light peaks in one point instead of a flat square.
+        foreach (var star in stars)
+            DrawStar(px, ow, oh, (int)((star.x + 0.5f) * factor) + 0.5f, (int)((star.y + 0.5f) * factor) + 0.5f, factor, star.bright, star.colour);
         var pivot = new Vec2(source.Pivot.X, (source.Pivot.Y * h + extend) / (h + extend));
         return new Sprite(source.Name + "@" + factor, ow, oh, px, pivot, source.PixelsPerUnit * factor) { Smooth = true };
     }
@@ -106,10 +103,45 @@ public static class BackdropPainter
         return n == 0 ? 0.2f : (float)(sum / n);
     }
 
-    /// <summary>Lone pixels much brighter than all their neighbours: removed and returned as star places.</summary>
-    private static List<(int x, int y, float bright)> TakeStars(float[] p, int w, int h)
+    /// <summary>
+    /// A small picture stretched over the whole screen (the hurt frame), <paramref name="factor"/> times
+    /// larger with its dither melted into a smooth gradient: stretched as it is, each of its pixels
+    /// would be a block of the screen and the dither a checkerboard.
+    /// </summary>
+    public static Sprite Soften(Sprite source, int factor)
     {
-        var stars = new List<(int, int, float)>();
+        int w = source.Width, h = source.Height;
+        var soft = Blur(Blur(Premultiplied(source), w, h), w, h);
+        int ow = w * factor, oh = h * factor;
+        var px = new byte[ow * oh * 4];
+        Span<float> s = stackalloc float[4];
+        for (int y = 0; y < oh; y++)
+            for (int x = 0; x < ow; x++)
+            {
+                Sample(soft, w, h, (x + 0.5f) / factor - 0.5f, (y + 0.5f) / factor - 0.5f, s);
+                if (s[3] <= 0f) continue;
+                Put(px, (y * ow + x) * 4, s[0] / s[3], s[1] / s[3], s[2] / s[3], s[3]);
+            }
+        return new Sprite(source.Name + "~" + factor, ow, oh, px, source.Pivot, source.PixelsPerUnit * factor) { Smooth = true };
+    }
+
+    private static float[] Premultiplied(Sprite source)
+    {
+        int n = source.Width * source.Height;
+        var p = new float[n * 4];
+        for (int i = 0; i < n; i++)
+        {
+            float a = source.Pixels[i * 4 + 3] / 255f;
+            for (int c = 0; c < 3; c++) p[i * 4 + c] = source.Pixels[i * 4 + c] / 255f * a;
+            p[i * 4 + 3] = a;
+        }
+        return p;
+    }
+
+    /// <summary>Lone pixels much brighter than all their neighbours: removed and returned as lights, with their colour.</summary>
+    private static List<(int x, int y, float bright, (float r, float g, float b) colour)> TakeStars(float[] p, int w, int h)
+    {
+        var stars = new List<(int, int, float, (float, float, float))>();
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
@@ -132,8 +164,9 @@ public static class BackdropPainter
                         maxN = MathF.Max(maxN, l);
                     }
                 if (n < 5) continue;
+                var colour = (p[i], p[i + 1], p[i + 2]);
                 p[i] = r / n; p[i + 1] = g / n; p[i + 2] = b / n;
-                stars.Add((x, y, 0.55f + 0.3f * ((x * 7 + y * 13) % 5) / 4f));
+                stars.Add((x, y, 0.55f + 0.3f * ((x * 7 + y * 13) % 5) / 4f, colour));
             }
         return stars;
     }
@@ -169,8 +202,10 @@ public static class BackdropPainter
         }
     }
 
-    private static void DrawStar(byte[] px, int w, int h, float cx, float cy, int factor, float bright)
+    private static void DrawStar(byte[] px, int w, int h, float cx, float cy, int factor, float bright, (float r, float g, float b) colour)
     {
+        // A gold window stays gold; a white star stays a touch under full white.
+        Span<float> to = stackalloc float[] { colour.r * 235f, colour.g * 235f, colour.b * 235f };
         float radius = MathF.Max(0.9f, factor * 0.16f), glow = radius * 2.5f;
         int r = (int)MathF.Ceiling(glow);
         for (int y = (int)cy - r; y <= (int)cy + r; y++)
@@ -183,7 +218,7 @@ public static class BackdropPainter
                 float k = MathF.Max(core, halo) * bright;
                 if (k <= 0f) continue;
                 int i = (y * w + x) * 4;
-                for (int c = 0; c < 3; c++) px[i + c] = (byte)Math.Clamp(px[i + c] + (235 - px[i + c]) * k, 0, 255);
+                for (int c = 0; c < 3; c++) px[i + c] = (byte)Math.Clamp(px[i + c] + (to[c] - px[i + c]) * k, 0, 255);
                 px[i + 3] = (byte)Math.Max(px[i + 3], (int)(k * 255));
             }
     }

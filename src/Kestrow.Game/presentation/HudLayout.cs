@@ -34,7 +34,8 @@ public static class HudLayout
 
         var root = ui.rootPanel = screen.Add(new UiElement("Root"));
         root.Stretch();
-        var hurt = ui.hurtOverlay = root.Add(new UiImage("Hurt overlay") { Sprite = SpriteOf(content, s.hud.hurtOverlay), RaycastTarget = false, Color = ColorRGBA.Clear });
+        var hurtLook = SpriteOf(content, s.hud.hurtOverlay);
+        var hurt = ui.hurtOverlay = root.Add(new UiImage("Hurt overlay") { Sprite = hurtLook is null ? null : BackdropPainter.Soften(hurtLook, 4), RaycastTarget = false, Color = ColorRGBA.Clear });
         hurt.Stretch();
 
         var waiting = ui.waitingForPlayersPanel = root.Add(HudStyle.Backdrop("Waiting for players"));
@@ -70,8 +71,9 @@ public static class HudLayout
 
         ui.countdownTextPrefab = parent =>
         {
+            // Above the local character's name tag, which the camera keeps near the middle.
             var back = parent.Add(HudStyle.Backdrop("Countdown"));
-            back.Place(UiElement.Anchors.Center, new Vec2(0, 110), new Vec2(300, 120));
+            back.Place(UiElement.Anchors.Center, new Vec2(0, 180), new Vec2(300, 120));
             var t = back.Add(new UiText("", "Countdown text") { FontSize = 88, Align = TextAlign.Center, Wrap = false, Color = UiTheme.Warm });
             t.Stretch(4);
             return t;
@@ -109,7 +111,7 @@ public static class HudLayout
     {
         var feed = ui.messagePanel = main.Add(new UiElement("Message panel"));
         // On a phone the menu and scoreboard buttons take the top-right corner.
-        feed.Place(UiElement.Anchors.TopRight, new Vec2(-Edge, mobile ? -124 : -Edge), new Vec2(380, 260));
+        feed.Place(UiElement.Anchors.TopRight, new Vec2(-Edge, mobile ? -166 : -Edge), new Vec2(380, 260));
         feed.LayoutGroup = new LayoutGroup(LayoutAxis.Vertical, 4) { StretchChildren = false, CrossAlign = LayoutAlign.End };
         ui.messageTextPrefab = parent =>
         {

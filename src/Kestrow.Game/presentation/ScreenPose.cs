@@ -61,7 +61,8 @@ public sealed class ScreenPose : Component
     private bool Fight(GameManager gm, float dt)
     {
         if (playing < 3.5f || !gm.ui.Exists()) return false;
-        if ((nextKill -= dt) <= 0f && kills < 3)
+        // The bots fight too: more kills while the feed is short (it faded while we were dead).
+        if ((nextKill -= dt) <= 0f && (kills < 3 || gm.ui!.FeedLines().Count() < 3))
         {
             nextKill = 0.7f;
             var victims = gm.playerControllers.Where(p => p.Exists() && p.isBot && !p.isDead && !p.invulnerable).ToList();
@@ -73,6 +74,8 @@ public sealed class ScreenPose : Component
                 if (Strike(victim, killer)) kills++;
             }
         }
+        // Mid-fight means alive: a bot may have just killed the local player.
+        if (gm.dead) { held = 0f; return false; }
         return kills >= 3 && gm.ui!.FeedLines().Count() >= 3 && (held += dt) > 0.6f;
     }
 

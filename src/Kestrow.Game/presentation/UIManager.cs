@@ -100,6 +100,8 @@ public sealed class UIManager : Component
     private readonly List<Transient> transients = new();
     private float timerScale = 1f;
     private float multikillAge = float.MaxValue;
+    private UiElement? focusPanel;
+    private long quitFrame = -1;
     private int shownRespawn = int.MinValue, shownAmmo = int.MinValue, shownGrenades = int.MinValue, shownClock = int.MinValue;
     private Sprite? shownIcon;
 
@@ -151,11 +153,14 @@ public sealed class UIManager : Component
         float dt = App.Time.DeltaTime;
 
         Show(rootPanel, !g.isGameOver);
-        if (App.Input.GetKeyDown(Key.Escape) && !g.useMobileControls && !g.isGameOver) Show(menuPanel, true);
+        // The "Match menu" keys (Escape unless the player chose others) or the pad's Start.
+        bool menuAsked = App.Input.GetButtonDown(ControlsManager.MenuButton) || App.Input.GetGamepadButtonDown(GamepadButton.Start);
+        if (menuAsked && !g.useMobileControls && !g.isGameOver) Show(menuPanel, true);
         isMenuShown = menuPanel != null && menuPanel.Active;
 
         if (!g.isGameOver) UpdatePlay(g, dt);
         else UpdateOver(g);
+        UpdateFocus(g);
 
         UpdateTransients(dt);
     }
@@ -274,6 +279,9 @@ public sealed class UIManager : Component
             Show(gameOverPanel, true);
             if (winningPlayerText != null) winningPlayerText.Text = GameManager.isDraw ? "Draw!" : g.playerRankings[0];
             Show(subTextObject, !GameManager.isDraw);
+            // The boards freeze here, on the final standings: a score that changed after their last
+            // refresh would otherwise leave a table that disagrees with the winner above it.
+            RebuildBoards();
             // The scoreboard now stands under the game-over panel.
             if (scoreboardObj != null)
                 scoreboardObj.AnchoredPosition = new Vec2(scoreboardObj.AnchoredPosition.X, gameOverPanel.AnchoredPosition.Y - gameOverPanel.Size.Y - 12f);
@@ -281,6 +289,23 @@ public sealed class UIManager : Component
         bool canReturn = returnToMenuButton != null && returnToMenuButton.ActiveInHierarchy;
         Show(scoreboardObj, canReturn);
         if (canReturn && (App.Input.GetKeyDown(Key.Escape) || App.Input.GetKeyDown(Key.Return))) ReturnToMenu();
+    }
+
+    /// <summary>
+    /// In play the arrows, Tab and Enter belong to the character; on the pause menu and the game-over panel
+    /// they (and the pad) move and press the panel's buttons, starting on the first one.
+    /// </summary>
+    private void UpdateFocus(GameManager g)
+    {
+        UiElement? panel = isMenuShown ? menuPanel
+            : g.isGameOver && returnToMenuButton != null && returnToMenuButton.ActiveInHierarchy ? gameOverPanel
+            : null;
+        if (panel == focusPanel) return;
+        focusPanel = panel;
+        var canvas = App.Ui;
+        canvas.KeyboardNavigation = panel != null;
+        canvas.Selected = panel == null ? null : canvas.Selectables.FirstOrDefault(e => e.IsDescendantOf(panel));
+        canvas.ShowSelection = panel != null;
     }
 
     private void UpdateTransients(float dt)
@@ -398,7 +423,13 @@ public sealed class UIManager : Component
     public void UpdateBoards()
     {
         if (!gm.Exists() || gm!.isGameOver) return;
-        var players = gm.SortPlayersByScore();
+        RebuildBoards();
+    }
+
+    private void RebuildBoards()
+    {
+        if (!gm.Exists()) return;
+        var players = gm!.SortPlayersByScore();
         string me = Net.NickName;
 
         if (scoreboardContent != null && scoreboardItem != null)
@@ -448,6 +479,9 @@ public sealed class UIManager : Component
     /// <summary>The pause menu's quit control and the game-over panel's return button.</summary>
     public void QuitMatch()
     {
+        // Enter on the focused return button is also the panel's own Enter: leave once.
+        if (quitFrame == App.Time.FrameCount) return;
+        quitFrame = App.Time.FrameCount;
         if (gm.Exists()) gm!.QuitMatch();
     }
 

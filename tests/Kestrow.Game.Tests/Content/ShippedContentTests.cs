@@ -39,6 +39,26 @@ public class ShippedContentTests
     }
 
     [Fact]
+    public void The_selections_stat_bars_hold_every_character_and_tell_them_apart()
+    {
+        var c = Content.Value;
+        var bars = new (string what, float min, float max, Func<CharacterData, float> stat)[]
+        {
+            ("health", c.Menu.hp.minValue, c.Menu.hp.maxValue, x => x.maxHealth),
+            ("speed", c.Menu.ms.minValue, c.Menu.ms.maxValue, x => x.moveSpeed),
+        };
+        foreach (var (what, min, max, stat) in bars)
+        {
+            // A value past the range fills the bar just like the range's top, so it says nothing.
+            Assert.All(c.CharacterList, x => Assert.InRange(stat(x), min, max));
+            var shown = c.CharacterList.Select(x => string.Join("", Enumerable.Range(0, 5)
+                .Select(i => Fillbar.SlotFor((stat(x) - min) / (max - min) * 5, i)))).Distinct().Count();
+            var values = c.CharacterList.Select(stat).Distinct().Count();
+            Assert.True(shown >= Math.Min(values, 3), $"{what}: {shown} different bars for {values} different values");
+        }
+    }
+
+    [Fact]
     public void Characters_differ_and_resolve_to_their_animations_and_weapons()
     {
         var c = Content.Value;

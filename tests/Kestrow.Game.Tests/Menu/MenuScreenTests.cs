@@ -171,7 +171,8 @@ public class MenuScreenTests
 
     [Theory]
     [InlineData("", ChatSystem.OffLine, true)]
-    [InlineData("unknown-app", ChatSystem.UnreachableLine, true)]
+    // A refusal says why and what to do.
+    [InlineData("unknown-app", "Chat is unavailable: unknown chat application id 'unknown-app'; set the chat application id to one this server accepts. The game itself works as usual.", true)]
     [InlineData(Kestrow.Net.Chat.ChatSettings.DefaultAppId, ChatSystem.UnreachableLine, false)]
     public void Without_a_chat_service_the_chat_says_so_and_the_waiting_room_still_works(string appId, string line, bool serviceUp)
     {
@@ -189,6 +190,28 @@ public class MenuScreenTests
         m.Settle(() => N(b).InRoom, 2, "Bo joined");
         m.Click(a, MenuRig.LobbyOf(a).startBTN!);
         m.Settle(() => new[] { a, b }.All(x => x.Scene.Name == m.Rig.GameScene), 3, "the match starts");
+    }
+
+    [Fact]
+    public void The_chat_logs_first_line_stands_at_the_top_of_the_view_with_no_empty_line_above_it()
+    {
+        var m = new MenuRig();
+        var a = m.Add("Ana");
+        m.ToLobby(a);
+        MatchRig.In(a, () => Connector.instance!.CreateCustomGame(0, 4, false));
+        m.Settle(() => N(a).InRoom, 2, "room");
+        var chat = MenuRig.ChatOf(a);
+        MatchRig.In(a, () => chat.SendSystemChatMessage("first"));
+        MatchRig.In(a, () => chat.SendSystemChatMessage("second"));
+        m.Frames(2);
+
+        // Canvas rects have y up: the log's top line is the empty one, and it lies just above the view.
+        var text = chat.messageDisplay!;
+        var lines = text.GetLayout();
+        Assert.Equal(3, lines.Lines.Count);
+        float scale = a.Ui.ScaleFactor, line = lines.LineHeight * scale, view = chat.scroll!.Rect.YMax;
+        Assert.InRange(text.Rect.YMax, view + 0.5f * line, view + line);
+        Assert.InRange(text.Rect.YMax - line, view - line, view);
     }
 
     [Fact]

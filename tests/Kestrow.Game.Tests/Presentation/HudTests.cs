@@ -239,6 +239,30 @@ public class HudTests
         }
     }
 
+    [Fact]
+    public void The_game_over_scoreboard_shows_the_final_standings_even_when_its_last_refresh_was_earlier()
+    {
+        var rig = Playing(["Ana", "Bo"], settings: "gameLength=6");
+        var ana = rig.Apps[0];
+        rig.UntilPlaying();
+        MatchRig.SetScore(rig.Apps[1], 2, 0);
+        rig.Run(0.5);
+        var ui = Ui(ana);
+        // A board left behind by the last change (here: emptied) before the clock runs out.
+        MatchRig.In(ana, () => ui.scoreboardContent!.ClearChildren());
+        rig.UntilOver(20);
+        Step(rig);
+
+        var rows = ui.scoreboardContent!.Children.Cast<ScoreboardItem>().ToList();
+        Assert.Equal(MatchRig.Gm(ana)!.playerRankings, rows.Select(r => r.nameText!.Text));
+        Assert.Equal(("Bo", "2", "0", "2"), (rows[0].nameText!.Text, rows[0].killsText!.Text, rows[0].deathsText!.Text, rows[0].scoreText!.Text));
+
+        // Frozen from then on.
+        MatchRig.SetScore(ana, 5, 0);
+        rig.Run(0.5);
+        Assert.Equal("Bo", ui.scoreboardContent.Children.Cast<ScoreboardItem>().First().nameText!.Text);
+    }
+
     public static TheoryData<string> WaysOut => new() { "Return", "Escape", "button" };
 
     [Theory]
@@ -307,6 +331,25 @@ public class HudTests
     }
 
     [Fact]
+    public void A_bots_new_score_reaches_the_boards_without_a_kill_message()
+    {
+        var rig = new MatchRig(["gameLength=120", "preparationTime=1"]);
+        rig.AddClients("Ana", "Bo");
+        rig.StartMatch(bots: ["Wren7"]);
+        var (ana, bo) = (rig.Apps[0], rig.Apps[1]);
+        rig.UntilPlaying();
+        rig.Run(0.5);
+        var ui = Ui(ana);
+        Assert.NotEqual("Wren7", ui.leaderboardItems[0].playerName.Text);
+
+        MatchRig.In(ana, () => MatchRig.NetOf(ana).SetRoomProperties(Wire.One(Wire.Room.BotScores, new[] { new Vec3(3, 0, 0) })));
+        rig.Run(0.5);
+        Assert.Equal(("Wren7", "3"), (ui.leaderboardItems[0].playerName.Text, ui.leaderboardItems[0].score.Text));
+        var first = ui.scoreboardContent!.Children.Cast<ScoreboardItem>().First();
+        Assert.Equal(("Wren7", "3"), (first.nameText!.Text, first.killsText!.Text));
+    }
+
+    [Fact]
     public void The_scoreboard_shows_only_while_Tab_is_held()
     {
         var rig = Playing(["Ana", "Bo"]);
@@ -362,6 +405,88 @@ public class HudTests
         Assert.True(pc.curWeapon!.curAmmo < ammo);
     }
 
+    private static void Press(MatchRig rig, App app, Key key)
+    {
+        app.Input.SetKey(key, true);
+        Step(rig);
+        app.Input.SetKey(key, false);
+        Step(rig);
+    }
+
+    [Fact]
+    public void The_pause_menu_is_worked_with_the_keys_and_gives_them_back_to_the_character_on_resume()
+    {
+        var rig = Playing(["Ana", "Bo"]);
+        rig.UntilPlaying();
+        var ana = rig.Apps[0];
+        var ui = Ui(ana);
+        var pc = Copy(ana, "Ana");
+        Assert.False(ana.Ui.KeyboardNavigation);
+
+        Press(rig, ana, Key.Escape);
+        Assert.True(ui.isMenuShown);
+        Assert.Equal("Resume", ana.Ui.Selected?.Name);
+
+        // Down moves to "Quit match" and up comes back; Enter then resumes.
+        Press(rig, ana, Key.Down);
+        Assert.Equal("Quit match", ana.Ui.Selected?.Name);
+        Press(rig, ana, Key.Up);
+        Press(rig, ana, Key.Return);
+        Assert.False(ui.isMenuShown);
+        Assert.False(ana.Ui.KeyboardNavigation);
+
+        ana.Input.SetKey(Key.Right, true);
+        rig.Run(0.3);
+        Assert.Equal(1, pc.xInput);
+        ana.Input.SetKey(Key.Right, false);
+
+        Press(rig, ana, Key.Escape);
+        Assert.Equal("Resume", ana.Ui.Selected?.Name);
+        Press(rig, ana, Key.Down);
+        Press(rig, ana, Key.Return);
+        rig.Settle(() => ana.Scenes.Active?.Name == SceneNames.MainMenu, what: "back at the main menu");
+    }
+
+    [Fact]
+    public void The_pause_menu_opens_on_the_players_own_menu_key_or_the_pads_Start()
+    {
+        var rig = Playing(["Ana", "Bo"]);
+        rig.UntilPlaying();
+        var ana = rig.Apps[0];
+        var ui = Ui(ana);
+        MatchRig.In(ana, () => PlayerSettings.Of(ana).keys["menu"] = "P");
+        ControlsManager.ApplyBindings(ana.Input, rig.Content.Controls.keys, PlayerSettings.Of(ana));
+
+        Press(rig, ana, Key.Escape);
+        Assert.False(ui.isMenuShown);
+        Press(rig, ana, Key.P);
+        Assert.True(ui.isMenuShown);
+
+        MatchRig.In(ana, () => ui.ShowMenu(false));
+        ana.Input.GamepadConnected = true;
+        ana.Input.SetGamepadButton(GamepadButton.Start, true);
+        Step(rig);
+        ana.Input.SetGamepadButton(GamepadButton.Start, false);
+        Step(rig);
+        Assert.True(ui.isMenuShown);
+    }
+
+    [Fact]
+    public void At_game_over_the_pads_A_presses_the_focused_return_button()
+    {
+        var rig = Playing(["Ana", "Bo"], settings: "gameLength=6");
+        var ana = rig.Apps[0];
+        rig.UntilOver(20);
+        rig.Run(0.5);
+        Assert.Equal(Ui(ana).returnToMenuButton, ana.Ui.Selected);
+
+        ana.Input.GamepadConnected = true;
+        ana.Input.SetGamepadButton(GamepadButton.A, true);
+        Step(rig);
+        ana.Input.SetGamepadButton(GamepadButton.A, false);
+        rig.Settle(() => ana.Scenes.Active?.Name == SceneNames.MainMenu, what: "back at the main menu");
+    }
+
     [Fact]
     public void On_a_phone_Escape_does_nothing_and_the_on_screen_buttons_are_shown()
     {
@@ -378,6 +503,32 @@ public class HudTests
         MatchRig.In(ana, () => menuButton.OnClick.Invoke());
         Step(rig);
         Assert.True(ui.isMenuShown);
+    }
+
+    [Fact]
+    public void On_a_phone_the_kill_feed_starts_below_the_corner_buttons()
+    {
+        var rig = Playing(["Ana", "Bo"], settings: "useMobileControls=true");
+        rig.UntilPlaying();
+        var ana = rig.Apps[0];
+        var ui = Ui(ana);
+        Step(rig);
+        var buttons = new[] { ui.mobileControlsPanel!.Find("Menu button")!, MatchRig.Gm(ana)!.controlsManager!.mobilePanel!.Find("ScoreboardButton")! };
+        foreach (var b in buttons)
+        {
+            Assert.True(b.ActiveInHierarchy, b.Name);
+            var both = ui.messagePanel!.Rect.Intersect(b.Rect);
+            Assert.True(both.Width <= 0 || both.Height <= 0, b.Name + " overlaps the feed");
+        }
+    }
+
+    [Fact]
+    public void The_hurt_overlay_is_the_softened_hurt_frame()
+    {
+        var rig = Playing(["Ana", "Bo"]);
+        var look = Ui(rig.Apps[0]).hurtOverlay!.Sprite!;
+        Assert.True(look.Smooth);
+        Assert.Equal(rig.Content.Sprites[rig.Content.UI.hud.hurtOverlay].Width * 4, look.Width);
     }
 
     [Fact]
