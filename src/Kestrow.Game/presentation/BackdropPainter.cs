@@ -1,3 +1,5 @@
+using Kestrow.Content;
+
 namespace Kestrow;
 
 /// <summary>
@@ -17,25 +19,55 @@ public static class BackdropPainter
     /// <summary>Tint of the wall tiles behind the play: dimmer and a little cooler than the ground.</summary>
     public static readonly ColorRGBA WallTint = new(0.62f, 0.64f, 0.72f, 1f);
 
-    private sealed class Cache { public readonly Dictionary<(string, int, int, int), Sprite> painted = new(); }
+    // Paintings are pure work on their own pixels, so they may run off the frame thread; the scene that
+    // needs one waits for it (usually long done: the menu starts them all).
+    private sealed class Cache { public readonly Dictionary<(string, int, int, int), Task<Sprite>> painted = new(); }
 
     /// <summary>Source pixels scaled up by this much (4 to 12), from the window's height.</summary>
     public static int FactorFor(float screenHeight, int spriteHeight) =>
         Math.Clamp((int)MathF.Round(screenHeight / Math.Max(1, spriteHeight) / 2f), 4, 12);
 
     /// <summary>The painted layer <paramref name="depth"/> of <paramref name="layers"/> (0 the farthest), made once per app.</summary>
-    public static Sprite Paint(App app, Sprite source, int depth, int layers, float groundLuminance)
+    public static Sprite Paint(App app, Sprite source, int depth, int layers, float groundLuminance) =>
+        Start(app, source, depth, layers, groundLuminance).GetAwaiter().GetResult();
+
+    /// <summary>
+    /// Starts painting every layer of every map in the background, so that loading a match does not
+    /// wait for it (a layer takes some 30 ms at a window's resolution).
+    /// </summary>
+    public static void PaintAhead(App app, GameContent content)
+    {
+        foreach (var map in content.MapList)
+        {
+            float ground = GroundLuminance(map, content);
+            for (int i = 0; i < map.background.Count; i++)
+                if (content.Sprites.TryGetValue(map.background[i], out var small))
+                    Start(app, small, i, map.background.Count, ground);
+        }
+    }
+
+    private static Task<Sprite> Start(App app, Sprite source, int depth, int layers, float groundLuminance)
     {
         int factor = FactorFor(app.ScreenSize.Y > 0 ? app.ScreenSize.Y : 720, source.Height);
         var key = (source.Name, depth * 16 + layers, factor, (int)(groundLuminance * 1000));
         var cache = app.State<Cache>().painted;
-        if (cache.TryGetValue(key, out var done)) return done;
+        if (cache.TryGetValue(key, out var started)) return started;
         float nearness = layers <= 1 ? 1f : depth / (float)(layers - 1);
         float sat = FarSaturation + (NearSaturation - FarSaturation) * nearness;
         float cap = groundLuminance * (FarBrightness + (NearBrightness - FarBrightness) * nearness);
-        var sprite = Paint(source, factor, sat, cap);
-        cache[key] = sprite;
-        return sprite;
+        var task = Task.Run(() => Paint(source, factor, sat, cap));
+        cache[key] = task;
+        return task;
+    }
+
+    /// <summary>How bright the ground the players stand on reads: its body, top and platform tiles alike.</summary>
+    public static float GroundLuminance(MapData map, GameContent content)
+    {
+        float sum = 0;
+        int n = 0;
+        foreach (var name in new[] { map.ground, map.groundTop, map.platform })
+            if (content.Sprites.TryGetValue(name, out var s)) { sum += LuminanceOf(s); n++; }
+        return n == 0 ? 0.2f : sum / n;
     }
 
     public static Sprite Paint(Sprite source, int factor, float saturation, float maxLuminance)

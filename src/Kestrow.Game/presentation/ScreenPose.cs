@@ -97,11 +97,16 @@ public sealed class ScreenPose : Component
         return gm.dead && gm.curRespawnTime > 0f && gm.curRespawnTime < gm.respawnTime - 2.2f;
     }
 
-    /// <summary>A lethal hit from <paramref name="killer"/>, sent as a melee blow would be.</summary>
+    /// <summary>
+    /// Lethal blows from <paramref name="killer"/>, sent as melee blows would be: as many of the
+    /// content's strongest hit as the victim's health needs, since a larger one is cut to that.
+    /// </summary>
     private static bool Strike(PlayerController victim, string killer)
     {
         if (!victim.view.Exists() || killer.Length == 0) return false;
-        Wire.Rpc.HurtByHit.Send(victim.view!, killer, 1000, false);
+        int blow = Math.Max(1, victim.content?.LargestHitDamage ?? victim.health);
+        for (int dealt = 0; dealt < Math.Max(1, victim.health); dealt += blow)
+            Wire.Rpc.HurtByHit.Send(victim.view!, killer, blow, false);
         return true;
     }
 

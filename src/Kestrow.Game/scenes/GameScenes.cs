@@ -39,6 +39,8 @@ public static class GameScenes
     private static void BuildMainMenu(App app, GameContent content)
     {
         MenuBuilder.Build(app, content);
+        // While the player looks at the menu, the match's backdrops get painted.
+        BackdropPainter.PaintAhead(app, content);
         if (QuickPlay.IsOn(app)) new SceneObject("Quick Play").AddComponent<QuickPlayDriver>();
     }
 

@@ -41,7 +41,7 @@ public static class MapBuilder
                 if (grid.At(c, r) == TileKind.Backdrop) sr.Color = BackdropPainter.WallTint;
             }
 
-        float groundLuminance = GroundLuminance(map, content);
+        float groundLuminance = BackdropPainter.GroundLuminance(map, content);
         for (int i = 0; i < map.background.Count; i++)
         {
             if (!content.Sprites.TryGetValue(map.background[i], out var small)) continue;
@@ -58,15 +58,5 @@ public static class MapBuilder
             layer.AddComponent<ParallaxLayer>().Factor = 0.9f - 0.6f * i / Math.Max(1, map.background.Count);
         }
         return gameMap;
-    }
-
-    /// <summary>How bright the ground the players stand on reads: its body, top and platform tiles alike.</summary>
-    private static float GroundLuminance(MapData map, GameContent content)
-    {
-        float sum = 0;
-        int n = 0;
-        foreach (var name in new[] { map.ground, map.groundTop, map.platform })
-            if (content.Sprites.TryGetValue(name, out var s)) { sum += BackdropPainter.LuminanceOf(s); n++; }
-        return n == 0 ? 0.2f : sum / n;
     }
 }

@@ -66,4 +66,21 @@ public class BackdropTests
         var edge = (soft.Pixels[row * soft.Width * 4], soft.Pixels[row * soft.Width * 4 + 2]);
         Assert.True(edge.Item1 > edge.Item2 + 80, "the edge is red");
     }
+
+    [Fact]
+    public void Layers_painted_ahead_in_the_menu_are_the_ones_a_match_scene_takes()
+    {
+        var content = MatchRig.Shipped;
+        var app = new App("backdrops", 1) { ScreenSize = new Vector2(800, 600) };
+        using (app.Enter()) BackdropPainter.PaintAhead(app, content);
+        var map = content.MapList[0];
+        float ground = BackdropPainter.GroundLuminance(map, content);
+        var small = content.Sprites[map.background[0]];
+        var taken = BackdropPainter.Paint(app, small, 0, map.background.Count, ground);
+        Assert.Same(taken, BackdropPainter.Paint(app, small, 0, map.background.Count, ground));
+        // Off the frame thread or not, the picture is the one painting on the spot makes.
+        var direct = BackdropPainter.Paint(small, BackdropPainter.FactorFor(600, small.Height),
+            BackdropPainter.FarSaturation, ground * BackdropPainter.FarBrightness);
+        Assert.Equal(direct.Pixels, taken.Pixels);
+    }
 }
