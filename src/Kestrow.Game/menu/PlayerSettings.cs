@@ -119,9 +119,19 @@ public sealed class PlayerSettings
 
     public static IReadOnlyList<string> Default(string action, KeyBindings d) => action switch
     {
-        "left" => d.left, "right" => d.right, "up" => d.up, "down" => d.down, "jump" => d.jump,
-        "fire1" => d.fire1, "fire2" => d.fire2, "fire3" => d.fire3, "scoreboard" => d.scoreboard, "menu" => d.menu,
-        "emote1" => d.emote1, "emote2" => d.emote2, "emote3" => d.emote3,
+        "left" => d.left,
+        "right" => d.right,
+        "up" => d.up,
+        "down" => d.down,
+        "jump" => d.jump,
+        "fire1" => d.fire1,
+        "fire2" => d.fire2,
+        "fire3" => d.fire3,
+        "scoreboard" => d.scoreboard,
+        "menu" => d.menu,
+        "emote1" => d.emote1,
+        "emote2" => d.emote2,
+        "emote3" => d.emote3,
         _ => [],
     };
 

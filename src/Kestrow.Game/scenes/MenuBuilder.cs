@@ -181,8 +181,8 @@ public static class MenuBuilder
         var botsRow = Row(create, 44);
         Label(botsRow, "Bots", 200);
         lobby.enableBotsOption = botsRow.Add(new UiToggle("Fill empty places with bots", true, "bots") { Size = new Vec2(420, 40) });
-        create.Add(new UiText("Other players see the game under your name and join it from their browser. You start it when everyone is in.", "create hint")
-            { FontSize = 18, Color = UiTheme.TextMuted, AutoHeight = true });
+        const string createHint = "Other players see the game under your name and join it from their browser. You start it when everyone is in.";
+        create.Add(new UiText(createHint, "create hint") { FontSize = 18, Color = UiTheme.TextMuted, AutoHeight = true });
         var createButtons = Row(create, 48, 14, LayoutAlign.End);
         // At the panel's foot, where the browser face has its buttons too.
         createButtons.IgnoreLayout = true;

@@ -22,7 +22,8 @@ public sealed class UdpChatService : UdpService
 
     public UdpChatService(UdpChatServiceOptions? options = null, ILoggerFactory? loggerFactory = null)
         : this(options ??= new UdpChatServiceOptions(), loggerFactory ??= NullLoggerFactory.Instance,
-            new ChatServer(options.Chat, SystemClock.Instance, loggerFactory.CreateLogger<ChatServer>())) { }
+            new ChatServer(options.Chat, SystemClock.Instance, loggerFactory.CreateLogger<ChatServer>()))
+    { }
 
     private UdpChatService(UdpChatServiceOptions options, ILoggerFactory loggerFactory, ChatServer core)
         : base(loggerFactory.CreateLogger<UdpChatService>(), core, core.Metrics, options.BindAddress, options.Port, options.TickInterval,

@@ -30,7 +30,8 @@ public sealed class UdpRoomService : UdpService
 
     public UdpRoomService(UdpRoomServiceOptions? options = null, ILoggerFactory? loggerFactory = null)
         : this(options ??= new UdpRoomServiceOptions(), loggerFactory ??= NullLoggerFactory.Instance,
-            new RoomServer(options.Rooms, SystemClock.Instance, loggerFactory.CreateLogger<RoomServer>())) { }
+            new RoomServer(options.Rooms, SystemClock.Instance, loggerFactory.CreateLogger<RoomServer>()))
+    { }
 
     private UdpRoomService(UdpRoomServiceOptions options, ILoggerFactory loggerFactory, RoomServer core)
         : base(loggerFactory.CreateLogger<UdpRoomService>(), core, core.Metrics, options.BindAddress, options.Port, options.TickInterval,

@@ -169,7 +169,7 @@ public class MeleeAndGrenadeTests
 
         Drop(rig, 0, new Vector2(x, 2.2f), Vector2.Zero, "Ana");
         rig.Run(0.8); // the first touch comes within half a second of the drop
-        
+
         Assert.All(rig.Apps, a => Assert.Equal(sounds, Clinks(a) > 0));
     }
 

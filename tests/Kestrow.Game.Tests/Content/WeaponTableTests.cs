@@ -92,8 +92,11 @@ public class WeaponTableTests
     [InlineData(10f, -10f, 3f, true, 5f)]
     public void Range_is_the_farthest_point_of_the_flight(float speed, float accel, float life, bool keep, float expected)
     {
-        var w = new WeaponData { damage = 1, ammo = 1, rateOfFire = 1, projectileSpeed = speed, projectileAcceleration = accel, projectileLifetime = life,
-            hudIcon = "", muzzleFlash = "", shootPoint = default, spriteRenderer = "", projectile = "" };
+        var w = new WeaponData
+        {
+            damage = 1, ammo = 1, rateOfFire = 1, projectileSpeed = speed, projectileAcceleration = accel, projectileLifetime = life,
+            hudIcon = "", muzzleFlash = "", shootPoint = default, spriteRenderer = "", projectile = ""
+        };
         var p = new ProjectileData { spriteObj = "", bodyHitVFX = "", obstacleHitVFX = "", shieldHitVFX = "", keepVelocityAboveZero = keep };
         Assert.Equal(expected, Range(w, p)!.Value, 1);
     }

@@ -29,7 +29,8 @@ public class NetworkBridgeTests
         [NetRpc] private void Pop() => Calls.Add("Pop");
         [NetRpc] private void Check() => Calls.Add(Started ? "Check" : "Check before start");
         [NetRpc] private void Who() => Calls.Add($"Who({Network.Of(App).CurrentRpc?.SenderActor})");
-        [NetRpc] private void Relay()
+        [NetRpc]
+        private void Relay()
         {
             // The nested call runs at once and sees itself; afterwards this one is current again.
             GetComponent<NetView>()!.RPC("Who", RpcTarget.All);
