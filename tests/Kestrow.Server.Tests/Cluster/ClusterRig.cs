@@ -15,6 +15,12 @@ namespace Kestrow.Server.Tests.Cluster;
 /// </summary>
 public sealed class ClusterRig : IAsyncLifetime
 {
+    /// <summary>
+    /// The test classes that start a cluster of their own run one after another: three clusters
+    /// starting at once beside the rest of the suite, on a cold build, could outwait a test's patience.
+    /// </summary>
+    public const string Collection = "three-node clusters";
+
     /// <summary>Short enough that a lost node leaves the lobby within a test's patience.</summary>
     public static readonly TimeSpan NodeTimeout = TimeSpan.FromSeconds(2);
 
@@ -73,7 +79,8 @@ public sealed class ClusterRig : IAsyncLifetime
 
     private static IClientConnection Udp(string host, int port) => new UdpClientConnection(host, port, disconnectTimeoutMs: 2000);
 
-    public static void Until(Func<bool> condition, params RoomClient[] clients) => Until(condition, TimeSpan.FromSeconds(20), clients);
+    // Generous: a condition that holds is met in milliseconds, and only a failing test waits it out.
+    public static void Until(Func<bool> condition, params RoomClient[] clients) => Until(condition, TimeSpan.FromSeconds(60), clients);
 
     public static void Until(Func<bool> condition, TimeSpan patience, params RoomClient[] clients)
     {
@@ -86,3 +93,7 @@ public sealed class ClusterRig : IAsyncLifetime
         }
     }
 }
+
+/// <summary>Cluster tests share no state, only the machine: see <see cref="ClusterRig.Collection"/>.</summary>
+[CollectionDefinition(ClusterRig.Collection)]
+public sealed class ClusterCollection { }

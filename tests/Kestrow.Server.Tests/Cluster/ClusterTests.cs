@@ -3,6 +3,7 @@ using static Kestrow.Server.Tests.Cluster.ClusterRig;
 
 namespace Kestrow.Server.Tests.Cluster;
 
+[Collection(ClusterRig.Collection)]
 public class ClusterTests(ClusterRig rig) : IClassFixture<ClusterRig>
 {
     private static PropertyTable Matchmaking(string mode) => new() { ["mode"] = mode };

@@ -5,6 +5,7 @@ using static Kestrow.Server.Tests.Cluster.ClusterRig;
 namespace Kestrow.Server.Tests.Cluster;
 
 /// <summary>A node of its own cluster dies: it takes the others' lobby with it for nobody.</summary>
+[Collection(ClusterRig.Collection)]
 public class NodeLossTests : IAsyncLifetime
 {
     private readonly ClusterRig _rig = new();
@@ -32,8 +33,8 @@ public class NodeLossTests : IAsyncLifetime
         ((UdpService)RoomHost(doomed).Service!).Halt();
         await _rig.Cluster.KillSiloAsync(doomed);
 
-        Until(() => !watcher.RoomList.Any(r => r.Name == "doomed"), TimeSpan.FromSeconds(30), watcher);
-        Until(() => lost.Count == 2, TimeSpan.FromSeconds(30), a, b, watcher);
+        Until(() => !watcher.RoomList.Any(r => r.Name == "doomed"), TimeSpan.FromSeconds(60), watcher);
+        Until(() => lost.Count == 2, TimeSpan.FromSeconds(60), a, b, watcher);
         Assert.All(lost, l => Assert.Equal(DisconnectCause.Timeout, l.Cause));
         Assert.All(lost, l => Assert.Contains("stopped answering", l.Reason));
 

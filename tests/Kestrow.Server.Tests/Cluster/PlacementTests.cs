@@ -5,6 +5,7 @@ using static Kestrow.Server.Tests.Cluster.ClusterRig;
 namespace Kestrow.Server.Tests.Cluster;
 
 /// <summary>New rooms go to the node with the fewest players, once the difference is worth a redirect.</summary>
+[Collection(ClusterRig.Collection)]
 public class PlacementTests : IAsyncLifetime
 {
     private readonly ClusterRig _rig = new() { PlacementMargin = 3 };
