@@ -99,19 +99,9 @@ public sealed partial class RoomServer : IServerEndpoint
     public int OnOpen(ISessionLink link)
     {
         int id = _nextSession++;
-        if (_sessions.Count >= _options.MaxSessions)
-        {
-            _metrics.Refused(ServiceMetrics.ServerFull);
-            link.Close(DisconnectCause.Rejected, ServerFullReason);
+        if (!Admission.Admit(link, _sessions.Count, _options.MaxSessions, ServerFullReason,
+                _sessionsByAddress, _options.MaxSessionsPerAddress, _metrics))
             return id;
-        }
-        if (_sessionsByAddress.AtLimit(link.Address, _options.MaxSessionsPerAddress))
-        {
-            _metrics.Refused(ServiceMetrics.AddressLimit);
-            link.Close(DisconnectCause.Rejected, AddressCounts.TooManyConnections(_options.MaxSessionsPerAddress));
-            return id;
-        }
-        _sessionsByAddress.Add(link.Address);
         _sessions[id] = new Session(id, link, _clock.Now)
         {
             Messages = new TokenBucket(_options.MessagesPerSecond, _options.MessageBurst, _clock.Now),
