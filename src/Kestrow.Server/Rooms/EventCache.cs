@@ -30,7 +30,10 @@ internal sealed class EventCache
     /// <summary>Entries sent from <paramref name="address"/>, whatever actor numbers it had.</summary>
     public int CountFrom(string address) => _countByAddress.GetValueOrDefault(address);
 
-    public static int SizeOf(CachedEvent e) => e.Message.Length + 64; // the record and list slot around it
+    public static int SizeOf(CachedEvent e) => SizeOf(e.Message.Length);
+
+    /// <summary>What an entry of <paramref name="messageBytes"/> weighs: the message and the record and list slot around it.</summary>
+    public static int SizeOf(int messageBytes) => messageBytes + 64;
 
     public void Add(CachedEvent e)
     {

@@ -40,11 +40,14 @@ internal sealed class Room(VersionSpace space, string name, long createdOrder)
 
     public int StateBytes => PropertyBytes + LobbyKeyBytes + MemberPropertyBytes;
 
-    public PropertyTable LobbyProperties()
+    public PropertyTable LobbyProperties() => LobbyPart(Properties, LobbyKeys);
+
+    /// <summary>The properties of <paramref name="props"/> that the lobby shows: those under <paramref name="keys"/>.</summary>
+    public static PropertyTable LobbyPart(PropertyTable props, string[] keys)
     {
         var t = new PropertyTable();
-        foreach (var key in LobbyKeys)
-            if (Properties.TryGetValue(key, out var v)) t[key] = v;
+        foreach (var key in keys)
+            if (props.TryGetValue(key, out var v)) t[key] = v;
         return t;
     }
 }

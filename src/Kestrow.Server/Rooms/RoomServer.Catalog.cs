@@ -27,7 +27,7 @@ public sealed partial class RoomServer
         s.Pending = new PendingEntry(type, kind, create);
         RoomEntry? newRoom = create is null ? null
             : new RoomEntry(name, 1, create.MaxPlayers, Capacity(create.MaxPlayers), create.Open, create.Visible, create.Keys,
-                LobbyPart(create.Props, create.Keys), 0);
+                Room.LobbyPart(create.Props, create.Keys), 0);
         _catalog.Ask(new CatalogQuestion(kind, s.Id, s.GameVersion, name, filter ?? new PropertyTable(), maxPlayers, newRoom));
         return null;
     }
@@ -161,13 +161,4 @@ public sealed partial class RoomServer
     private IEnumerable<RoomEntry> RemoteListed(VersionSpace space) =>
         _catalog.RemoteRooms(space.Version).Where(e => e.IsVisible && !space.Rooms.ContainsKey(e.Name)).OrderBy(e => e.CreatedAt);
 
-    private int Capacity(int maxPlayers) => maxPlayers == 0 ? _options.MaxPlayersPerRoom : Math.Min(maxPlayers, _options.MaxPlayersPerRoom);
-
-    private static PropertyTable LobbyPart(PropertyTable props, string[] keys)
-    {
-        var t = new PropertyTable();
-        foreach (var key in keys)
-            if (props.TryGetValue(key, out var v)) t[key] = v;
-        return t;
-    }
 }

@@ -409,11 +409,10 @@ public sealed partial class RoomServer
         return true;
     }
 
-    private bool IsFull(Room room)
-    {
-        int max = room.MaxPlayers == 0 ? _options.MaxPlayersPerRoom : Math.Min(room.MaxPlayers, _options.MaxPlayersPerRoom);
-        return room.Members.Count >= max;
-    }
+    private bool IsFull(Room room) => room.Members.Count >= Capacity(room.MaxPlayers);
+
+    /// <summary>How many a room of <paramref name="maxPlayers"/> holds: 0 asks for the most the server allows.</summary>
+    private int Capacity(int maxPlayers) => maxPlayers == 0 ? _options.MaxPlayersPerRoom : Math.Min(maxPlayers, _options.MaxPlayersPerRoom);
 
     private void AddMember(Room room, Session s)
     {
@@ -593,7 +592,7 @@ public sealed partial class RoomServer
     /// </summary>
     private Refusal? OverCacheBudget(Session s, Room room, int messageBytes)
     {
-        int size = messageBytes + 64;
+        int size = EventCache.SizeOf(messageBytes);
         if (OverCacheShare(s, room) is { } share) return share;
         if (room.Cache.Count >= _options.MaxCachedEventsPerRoom)
             return Fail(ErrorCode.TooLarge, $"the room keeps at most {_options.MaxCachedEventsPerRoom} objects and buffered calls");

@@ -88,8 +88,7 @@ public sealed partial class RoomServer
     /// </summary>
     private int CacheShare(Room room)
     {
-        int capacity = room.MaxPlayers == 0 ? _options.MaxPlayersPerRoom : Math.Min(room.MaxPlayers, _options.MaxPlayersPerRoom);
-        return Math.Max(1, _options.MaxCachedEventsPerRoom / (capacity + 1));
+        return Math.Max(1, _options.MaxCachedEventsPerRoom / (Capacity(room.MaxPlayers) + 1));
     }
 
     private Refusal? OverCacheShare(Session s, Room room)
