@@ -51,22 +51,6 @@ public sealed partial class AIController : Component
     private Network Net => Network.Of(App);
     private PhysicsWorld Physics => Object.Scene.Physics;
 
-    /// <summary>Copies the designer values from the bot settings.</summary>
-    public void Configure(BotSettings s)
-    {
-        aggressiveness = s.aggressiveness;
-        sightRange = s.sightRange;
-        pickupsTag = s.pickupsTag;
-        botSpawnerPrefab = s.botSpawnerPrefab;
-        worldTag = s.worldTag;
-        maxJumpHeight = s.maxJumpHeight;
-        maxJumpDistance = s.maxJumpDistance;
-        sideGroundCheckerOffset = s.sideGroundCheckerOffset;
-        maxFloorAngle = s.maxFloorAngle;
-        wallCheckerDistance = s.wallCheckerDistance;
-        colliderHeightChecker = s.colliderHeightChecker;
-    }
-
     // ---- start ----------------------------------------------------------------------------------
 
     /// <summary>

@@ -168,11 +168,15 @@ public sealed partial class GameManager
         CreditKill(victim, dying, killer);
     }
 
+    /// <summary>Whether the sender of <paramref name="call"/> plays <paramref name="participant"/>: its own client, or the master for a bot.</summary>
+    internal bool SpeaksFor(RpcCall call, string participant) =>
+        call.Sender is { } sender && (IsBotName(participant) ? sender.IsMasterClient : sender.NickName == participant);
+
     /// <summary>A death is reported by the dying participant's own client, or by the master for a bot.</summary>
     private bool SentByOwnerOf(string dying)
     {
         if (Net.CurrentRpc is not { } call) return true;
-        bool ok = call.Sender is { } sender && (IsBotName(dying) ? sender.IsMasterClient : sender.NickName == dying);
+        bool ok = SpeaksFor(call, dying);
         if (!ok) App.Log.Warning($"A death of '{dying}' reported by {call.Who()}, who does not play that participant, was refused.");
         return ok;
     }

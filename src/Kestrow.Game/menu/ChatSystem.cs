@@ -106,8 +106,6 @@ public sealed class ChatSystem : Component, IChatClientListener, INetworkListene
             // line higher, that empty line above the view's clipped top edge.
             logTopPadding ??= vlg.Padding.Top;
             vlg.Padding = vlg.Padding with { Top = logTopPadding.Value - messageDisplay.GetLayout().LineHeight };
-            vlg.Enabled = false;
-            vlg.Enabled = true;
         }
         App.Ui.LayoutNow();
         scroll?.ScrollToBottom();

@@ -8,6 +8,11 @@ namespace Kestrow;
 /// </summary>
 public sealed class SettingsScreen : Component
 {
+    // Looked at every frame of a key capture.
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+    private static readonly (MouseButton button, string name)[] MouseBindings =
+        [(MouseButton.Left, "MouseLeft"), (MouseButton.Right, "MouseRight"), (MouseButton.Middle, "MouseMiddle")];
+
     public const string PressAKey = "Press a key...";
 
     public SampleMainMenu? mainMenu;
@@ -112,7 +117,7 @@ public sealed class SettingsScreen : Component
         if (App.Time.FrameCount == captureFrame) return;
         var input = App.Input;
         if (input.GetKeyDown(Key.Escape) || input.GetGamepadButtonDown(GamepadButton.B)) { EndCapture(); return; }
-        foreach (var key in Enum.GetValues<Key>())
+        foreach (var key in AllKeys)
         {
             if (key == Key.None || !input.GetKeyDown(key)) continue;
             var name = PlayerSettings.NameOf(key);
@@ -122,7 +127,7 @@ public sealed class SettingsScreen : Component
             EndCapture();
             return;
         }
-        foreach (var (button, name) in new[] { (MouseButton.Left, "MouseLeft"), (MouseButton.Right, "MouseRight"), (MouseButton.Middle, "MouseMiddle") })
+        foreach (var (button, name) in MouseBindings)
         {
             if (!input.GetMouseButtonDown(button)) continue;
             // A mouse button binds when pressed on the waiting key's own button; a press elsewhere cancels.

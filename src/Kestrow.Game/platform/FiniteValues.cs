@@ -17,13 +17,16 @@ internal static class FiniteValues
     {
         float f => float.IsFinite(f),
         double d => double.IsFinite(d),
-        Vec2 v2 => float.IsFinite(v2.X) && float.IsFinite(v2.Y),
-        Vec3 v3 => float.IsFinite(v3.X) && float.IsFinite(v3.Y) && float.IsFinite(v3.Z),
+        Vec2 v2 => IsFinite(v2),
+        Vec3 v3 => IsFinite(v3),
         Quaternion q => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W),
-        Vec3[] a => Array.TrueForAll(a, x => IsFinite(x)),
-        Vec2[] a => Array.TrueForAll(a, x => IsFinite(x)),
+        Vec3[] a => Array.TrueForAll(a, IsFinite),
+        Vec2[] a => Array.TrueForAll(a, IsFinite),
         double[] a => Array.TrueForAll(a, double.IsFinite),
         float[] a => Array.TrueForAll(a, float.IsFinite),
         _ => true,
     };
+
+    private static bool IsFinite(Vec2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
+    private static bool IsFinite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -57,7 +57,7 @@ public partial class PlayerController
     private bool SenderSpeaksFor(string attacker)
     {
         if (Net.CurrentRpc is not { } call) return true; // called here, not over the network
-        bool ok = call.Sender is { } sender && (gm.Exists() && gm!.IsBotName(attacker) ? sender.IsMasterClient : sender.NickName == attacker);
+        bool ok = gm.Exists() ? gm!.SpeaksFor(call, attacker) : call.Sender?.NickName == attacker;
         if (!ok) App.Log.Warning($"{Object.Name}: a hit in the name of '{attacker}' sent by {call.Who()} was refused.");
         return ok;
     }

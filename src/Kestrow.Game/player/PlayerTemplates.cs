@@ -51,7 +51,7 @@ public static class PlayerTemplates
 
         // The brain comes after the character so that the character's start sets it up first.
         pc.ai = root.AddComponent<AIController>();
-        pc.ai.Configure(content.Bots);
+        RecordBinder.Bind(content.Bots, pc.ai);
 
         foreach (var look in content.CharacterList)
         {

@@ -21,7 +21,11 @@ public static class BackdropPainter
 
     // Paintings are pure work on their own pixels, so they may run off the frame thread; the scene that
     // needs one waits for it (usually long done: the menu starts them all).
-    private sealed class Cache { public readonly Dictionary<(string, int, int, int), Task<Sprite>> painted = new(); }
+    private sealed class Cache
+    {
+        public readonly Dictionary<(string, int, int, int), Task<Sprite>> painted = new();
+        public readonly Dictionary<(string, int), Sprite> softened = new();
+    }
 
     /// <summary>Source pixels scaled up by this much (4 to 12), from the window's height.</summary>
     public static int FactorFor(float screenHeight, int spriteHeight) =>
@@ -140,6 +144,14 @@ public static class BackdropPainter
     /// larger with its dither melted into a smooth gradient: stretched as it is, each of its pixels
     /// would be a block of the screen and the dither a checkerboard.
     /// </summary>
+    /// <summary><see cref="Soften(Sprite, int)"/>, made once per app: every match shows the same picture.</summary>
+    public static Sprite Soften(App app, Sprite source, int factor)
+    {
+        var cache = app.State<Cache>().softened;
+        if (!cache.TryGetValue((source.Name, factor), out var soft)) cache[(source.Name, factor)] = soft = Soften(source, factor);
+        return soft;
+    }
+
     public static Sprite Soften(Sprite source, int factor)
     {
         int w = source.Width, h = source.Height;

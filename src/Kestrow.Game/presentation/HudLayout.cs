@@ -35,7 +35,7 @@ public static class HudLayout
         var root = ui.rootPanel = screen.Add(new UiElement("Root"));
         root.Stretch();
         var hurtLook = SpriteOf(content, s.hud.hurtOverlay);
-        var hurt = ui.hurtOverlay = root.Add(new UiImage("Hurt overlay") { Sprite = hurtLook is null ? null : BackdropPainter.Soften(hurtLook, 4), RaycastTarget = false, Color = ColorRGBA.Clear });
+        var hurt = ui.hurtOverlay = root.Add(new UiImage("Hurt overlay") { Sprite = hurtLook is null ? null : BackdropPainter.Soften(app, hurtLook, 4), RaycastTarget = false, Color = ColorRGBA.Clear });
         hurt.Stretch();
 
         var waiting = ui.waitingForPlayersPanel = root.Add(HudStyle.Backdrop("Waiting for players"));

@@ -52,7 +52,9 @@ public sealed class GameContent
     public GameContent ShallowCopy() => (GameContent)MemberwiseClone();
 
     /// <summary>The most one hit can take: a gun's projectile or blast, a melee swing or a grenade at its centre.</summary>
-    public int LargestHitDamage => Math.Max(Math.Max(Melee.damage, Grenade.damage), Weapons.Values.Select(w => w.damage).DefaultIfEmpty(0).Max());
+    // Asked on every hit received; what it is made of never changes once loaded.
+    public int LargestHitDamage => largestHitDamage ??= Math.Max(Math.Max(Melee.damage, Grenade.damage), Weapons.Values.Select(w => w.damage).DefaultIfEmpty(0).Max());
+    private int? largestHitDamage;
 
     public PoolData? Pool(string poolName) => Pools.FirstOrDefault(p => p.poolName == poolName);
 
