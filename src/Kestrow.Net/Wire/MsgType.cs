@@ -22,7 +22,6 @@ public enum MsgType : byte
     Stream = 16,
     LoadScene = 17,
     EncryptedRpc = 18,
-    LeaveLobby = 19,
     /// <summary>Join random, and create a room when none matches, as one step on the server.</summary>
     JoinRandomOrCreate = 24,
     /// <summary>Enter the room a redirect named, with the ticket it carried.</summary>
@@ -52,7 +51,6 @@ public enum MsgType : byte
     LoadSceneEvent = 82,
     EncryptedRpcEvent = 83,
     Error = 84,
-    LobbyLeft = 85,
     /// <summary>The user id the session goes by and a ticket the chat service accepts for it.</summary>
     ChatTicket = 90,
     /// <summary>The room asked for lives (or is to be made) on another node: its address, the room and a one-time ticket for it.</summary>

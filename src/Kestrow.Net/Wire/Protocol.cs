@@ -14,5 +14,11 @@ public static class Protocol
     /// <summary>Scene objects carry fixed ids 1..999; room-owned objects made at run time use 1000..99999.</summary>
     public const int MaxSceneViewId = 999;
 
+    /// <summary>A public key at the handshake: a P-256 key takes 91 bytes, far less than this.</summary>
+    public const int MaxKeyBytes = 512;
+
+    /// <summary>A chat or redirect ticket the service signs; opaque to the client.</summary>
+    public const int MaxTicketBytes = 512;
+
     public static int OwnerOfViewId(int viewId) => viewId / ViewIdsPerActor;
 }

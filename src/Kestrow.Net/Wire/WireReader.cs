@@ -117,6 +117,12 @@ public ref struct WireReader
         return s.IsEmpty ? (ushort)0 : BinaryPrimitives.ReadUInt16LittleEndian(s);
     }
 
+    public uint ReadUInt32()
+    {
+        var s = Take(4);
+        return s.IsEmpty ? 0 : BinaryPrimitives.ReadUInt32LittleEndian(s);
+    }
+
     /// <summary>A 16-bit length-prefixed block, as frames carry their messages.</summary>
     public ReadOnlySpan<byte> ReadBlock16() => Take(ReadUInt16());
 
