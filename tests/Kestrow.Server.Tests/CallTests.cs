@@ -164,7 +164,7 @@ public class CallTests
         var p = Assert.Single(packets);
         Assert.Equal(view, p.ViewId);
         Assert.Equal(0.5f, p.Values[4]);
-        Assert.Equal(sentAt, p.Timestamp, 9);
+        Assert.Equal(sentAt, p.Timestamp, 0.0005); // carried in whole milliseconds
         Assert.Equal(1, p.SenderActor);
     }
 

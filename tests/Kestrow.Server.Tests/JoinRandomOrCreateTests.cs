@@ -90,18 +90,7 @@ public class JoinRandomOrCreateTests
     {
         var rig = new Rig();
         var raw = new RawPeer(rig);
-        raw.Send(MsgType.JoinRandomOrCreate, w =>
-        {
-            ValueCodec.WriteTable(w, new PropertyTable());
-            w.WriteByte(0);
-            w.WriteString("my-room");
-            w.WriteByte(4);
-            w.WriteBool(true);
-            w.WriteBool(true);
-            w.WriteBool(false);
-            ValueCodec.WriteTable(w, new PropertyTable());
-            w.WriteVarUInt(0);
-        });
+        raw.Send(new JoinRandomOrCreateMsg(new PropertyTable(), 0, new RoomRequest("my-room", 4, true, true, false, new PropertyTable(), [], null)));
         Assert.Equal([ErrorCode.InvalidArguments], raw.Errors());
         Assert.Equal(0, rig.Hub.Server.Stats.Rooms);
     }

@@ -15,19 +15,13 @@ internal sealed class RawPeer : RawConnection<MsgType>
         _rig = rig;
         rig.Settle(() => { Poll(); return Connected; });
         using var key = SessionCrypto.CreateKeyPair();
-        Send(MsgType.Hello, w =>
-        {
-            w.WriteVarUInt(Protocol.Version);
-            w.WriteString(version);
-            w.WriteString(nick);
-            w.WriteBlock(SessionCrypto.ExportPublicKey(key));
-        });
+        Send(new HelloMsg(Protocol.Version, version, nick, SessionCrypto.ExportPublicKey(key)));
         rig.Settle(() => { Poll(); return Received.Any(m => m.Type == MsgType.Welcome); });
     }
 
     public void JoinRoom(string name)
     {
-        Send(MsgType.JoinRoom, w => w.WriteString(name));
+        Send(new JoinRoomMsg(name));
         _rig.Settle(() => { Poll(); return Received.Any(m => m.Type == MsgType.Joined); });
     }
 
@@ -35,10 +29,8 @@ internal sealed class RawPeer : RawConnection<MsgType>
     {
         get
         {
-            var joined = Received.Last(m => m.Type == MsgType.Joined).Body;
-            var r = new WireReader(joined);
-            r.ReadString();
-            return r.ReadVarInt();
+            var r = new WireReader(Received.Last(m => m.Type == MsgType.Joined).Body);
+            return WireMessage.TryRead(ref r, out JoinedMsg joined) ? joined.Actor : throw new InvalidDataException(r.Error);
         }
     }
 
@@ -48,6 +40,14 @@ internal sealed class RawPeer : RawConnection<MsgType>
         var w = frame.BeginMessage(type);
         body?.Invoke(w);
         frame.EndMessage(ushort.MaxValue);
+        SendFrame(frame.Span, channel);
+    }
+
+    /// <summary>A well-formed message, for the checks behind the reading.</summary>
+    public void Send<T>(in T message, NetChannel channel = NetChannel.Reliable) where T : IWireMessage<T>, allows ref struct
+    {
+        var frame = new FrameBuilder();
+        frame.Add(message);
         SendFrame(frame.Span, channel);
     }
 

@@ -29,6 +29,13 @@ public class TrustTests
         w.WriteVarUInt(0);
     }
 
+    private static byte[] Values(params object?[] values)
+    {
+        var w = new WireWriter();
+        ValueCodec.WriteArray(w, values);
+        return w.ToArray();
+    }
+
     public static TheoryData<string, MsgType, Action<WireWriter>, ErrorCode> Forbidden => new()
     {
         { "kick by a non-master", MsgType.Kick, w => w.WriteVarInt(1), ErrorCode.NotAllowed },
@@ -36,8 +43,8 @@ public class TrustTests
         { "object in another actor's range", MsgType.Instantiate, w => Instantiate(w, 1_00005, false), ErrorCode.NotAllowed },
         { "object id 0 of own range", MsgType.Instantiate, w => Instantiate(w, 3_00000, false), ErrorCode.NotAllowed },
         { "room-owned object by a non-master", MsgType.Instantiate, w => Instantiate(w, 5000, true), ErrorCode.NotAllowed },
-        { "stream on another's object", MsgType.Stream, w => { w.WriteVarInt(1_00001); w.WriteDouble(1); w.WriteVarUInt(0); }, ErrorCode.NotAllowed },
-        { "stream on a room object by a non-master", MsgType.Stream, w => { w.WriteVarInt(7); w.WriteDouble(1); w.WriteVarUInt(0); }, ErrorCode.NotAllowed },
+        { "stream on another's object", MsgType.Stream, w => new StreamMsg(1_00001, 1000, []).WriteBody(w), ErrorCode.NotAllowed },
+        { "stream on a room object by a non-master", MsgType.Stream, w => new StreamMsg(7, 1000, []).WriteBody(w), ErrorCode.NotAllowed },
         { "call with a bad target", MsgType.Rpc, w => { w.WriteVarInt(7); w.WriteString("Jumped"); w.WriteByte(9); w.WriteVarUInt(0); }, ErrorCode.InvalidArguments },
         { "truncated call", MsgType.Rpc, w => { w.WriteVarInt(7); w.WriteString("Jumped"); }, ErrorCode.Malformed },
         { "unknown message type", (MsgType)250, _ => { }, ErrorCode.Malformed },
@@ -82,12 +89,7 @@ public class TrustTests
     {
         var rig = new Rig();
         var raw = new RawPeer(rig);
-        raw.Send(MsgType.Stream, w =>
-        {
-            w.WriteVarInt(100001);
-            w.WriteDouble(1.0);
-            ValueCodec.WriteArray(w, new object?[] { 1 });
-        }, NetChannel.Unreliable);
+        raw.Send(new StreamMsg(100001, 1000, Values(1)), NetChannel.Unreliable);
         Assert.Empty(raw.Errors());
         Assert.False(raw.Closed);
 
@@ -167,15 +169,14 @@ public class TrustTests
         }
         Sample(MsgType.CreateRoom, w =>
         {
-            w.WriteString("noise"); w.WriteByte(4); w.WriteBool(true); w.WriteBool(true); w.WriteBool(true);
-            ValueCodec.WriteTable(w, new PropertyTable { { "map", 1 } }); w.WriteVarUInt(1); w.WriteString("map");
+            new CreateRoomMsg(new RoomRequest("noise", 4, true, true, true, new PropertyTable { { "map", 1 } }, ["map"], null)).WriteBody(w);
         });
         Sample(MsgType.SetRoomProps, w => ValueCodec.WriteTable(w, new PropertyTable { { "a", new[] { 1, 2 } }, { "b", "x" } }));
         Sample(MsgType.SetPlayerProps, w => { w.WriteVarInt(1); ValueCodec.WriteTable(w, new PropertyTable { { "kills", 1 } }); });
         Sample(MsgType.Rpc, w => { w.WriteVarInt(1_00001); w.WriteString("Hurt"); w.WriteByte(2); ValueCodec.WriteArray(w, ["P", 1, true]); });
         Sample(MsgType.Instantiate, w => Instantiate(w, 1_00002, false));
         Sample(MsgType.Destroy, w => w.WriteVarInt(1_00001));
-        Sample(MsgType.Stream, w => { w.WriteVarInt(1_00001); w.WriteDouble(2); ValueCodec.WriteArray(w, [Vector2.One, true]); });
+        Sample(MsgType.Stream, w => new StreamMsg(1_00001, 2000, Values(Vector2.One, true)).WriteBody(w));
         Sample(MsgType.JoinRandom, w => { ValueCodec.WriteTable(w, new PropertyTable()); w.WriteByte(0); });
         Sample(MsgType.SetRoomFlags, w => w.WriteByte(3));
         Sample(MsgType.Kick, w => w.WriteVarInt(2));

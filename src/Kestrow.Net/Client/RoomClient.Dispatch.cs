@@ -5,9 +5,9 @@ namespace Kestrow.Net;
 
 public sealed partial class RoomClient
 {
-    private void Dispatch(Inbound message)
+    private void Dispatch(byte[] message)
     {
-        if (message.Type == InboundDisconnected)
+        if (ReferenceEquals(message, InboundDisconnected))
         {
             ClearRoom();
             ChatUserId = "";
@@ -15,196 +15,177 @@ public sealed partial class RoomClient
             Disconnected?.Invoke(LastDisconnectCause, LastDisconnectReason);
             return;
         }
-        var r = new WireReader(message.Body);
-        string? problem = Handle(message.Type, ref r);
-        if (problem is null && !r.Ok) problem = r.Error;
-        if (problem is not null)
-            ErrorReceived?.Invoke(ErrorCode.Malformed, $"unreadable {message.Type} from server: {problem}");
+        var r = new WireReader(message);
+        var type = (MsgType)r.ReadByte();
+        if (Handle(type, ref r) is { } problem)
+            ErrorReceived?.Invoke(ErrorCode.Malformed, $"unreadable {type} from server: {problem}");
     }
+
+    /// <summary>Reads the message that follows the type byte; the reason when it is not exactly one <typeparamref name="T"/>.</summary>
+    private static string? Read<T>(ref WireReader r, out T message) where T : IWireMessage<T>, allows ref struct =>
+        WireMessage.TryRead(ref r, out message) ? null : r.Error;
 
     /// <summary>Applies one message and raises its notice; returns a reason when the message was unreadable.</summary>
     private string? Handle(MsgType type, ref WireReader r)
     {
         switch (type)
         {
-            case MsgType.Welcome: return HandleWelcome(ref r);
-            case MsgType.LobbyJoined:
-                r.ExpectEnd();
-                if (!r.Ok) return null;
-                if (_state == ClientState.JoiningLobby) SetState(ClientState.JoinedLobby);
-                JoinedLobby?.Invoke();
-                return null;
-            case MsgType.RoomList: return HandleRoomList(ref r);
-            case MsgType.ChatTicket:
-            {
-                string userId = r.ReadName("chat user id");
-                // Opaque to us; the chat service reads it. Far more room than a 64-character name needs.
-                var ticket = r.ReadBlock(WireLimits.MaxNameLength * 8);
-                r.ExpectEnd();
-                if (!r.Ok) return null;
-                ChatUserId = userId;
-                ChatTicket = ticket.ToArray();
-                return null;
-            }
-            case MsgType.OperationFailed: return HandleOperationFailed(ref r);
-            case MsgType.Redirect: return HandleRedirect(ref r);
-            case MsgType.Error:
-            {
-                var code = (ErrorCode)r.ReadByte();
-                string text = r.ReadString();
-                if (r.Ok) ErrorReceived?.Invoke(code, text);
-                return null;
-            }
-            case MsgType.Joined: return HandleJoined(ref r);
-            case MsgType.Left:
-            {
-                var cause = r.ReadByte() == 1 ? LeaveCause.Kicked : LeaveCause.Requested;
-                r.ReadString();
-                if (!r.Ok) return null;
-                ClearRoom();
-                SetState(ClientState.ConnectedToMaster);
-                LeftRoom?.Invoke(cause);
-                ConnectedToMaster?.Invoke();
-                return null;
-            }
+            case MsgType.Welcome: return Read(ref r, out WelcomeMsg welcome) ?? OnWelcome(welcome);
+            case MsgType.LobbyJoined: return Read(ref r, out LobbyJoinedMsg _) ?? OnLobbyJoined();
+            case MsgType.RoomList: return Read(ref r, out RoomListMsg list) ?? OnRoomList(list.Rooms);
+            case MsgType.ChatTicket: return Read(ref r, out ChatTicketMsg ticket) ?? OnChatTicket(ticket);
+            case MsgType.OperationFailed: return Read(ref r, out OperationFailedMsg failed) ?? OnOperationFailed(failed);
+            case MsgType.Redirect: return Read(ref r, out RedirectMsg redirect) ?? OnRedirect(redirect);
+            case MsgType.Error: return Read(ref r, out ErrorMsg error) ?? OnError(error);
+            case MsgType.Joined: return Read(ref r, out JoinedMsg joined) ?? OnJoined(joined);
+            case MsgType.Left: return Read(ref r, out LeftMsg left) ?? OnLeft(left);
         }
 
         // Everything below concerns the room we are in; anything else is a leftover of one we left.
         if (!InRoom && _state != ClientState.DisconnectingFromGameServer) return null;
         var room = CurrentRoom;
         if (room is null) return null;
-        switch (type)
+        return type switch
         {
-            case MsgType.PlayerJoined:
-            {
-                int actor = r.ReadVarInt();
-                string nick = r.ReadString();
-                var props = ValueCodec.ReadTable(ref r);
-                if (!r.Ok) return null;
-                var player = new NetPlayer(this, actor, nick, props, isLocal: false);
-                room.PlayersByActor[actor] = player;
-                PlayerEntered?.Invoke(player);
-                return null;
-            }
-            case MsgType.PlayerLeft:
-            {
-                int actor = r.ReadVarInt();
-                if (!r.Ok) return null;
-                if (room.PlayersByActor.Remove(actor, out var player)) PlayerLeft?.Invoke(player);
-                return null;
-            }
-            case MsgType.MasterChanged:
-            {
-                int actor = r.ReadVarInt();
-                if (!r.Ok) return null;
-                room.MasterClientId = actor;
-                if (room.GetPlayer(actor) is { } master) MasterClientSwitched?.Invoke(master);
-                return null;
-            }
-            case MsgType.RoomPropsChanged:
-            {
-                r.ReadVarInt();
-                bool echo = r.ReadBool();
-                var changes = ValueCodec.ReadTable(ref r);
-                if (!r.Ok) return null;
-                var applied = ApplyRemoteWrite(-1, room.CustomProperties, changes, echo);
-                if (applied.Count > 0) RoomPropertiesChanged?.Invoke(applied);
-                return null;
-            }
-            case MsgType.PlayerPropsChanged:
-            {
-                r.ReadVarInt();
-                int target = r.ReadVarInt();
-                bool echo = r.ReadBool();
-                var changes = ValueCodec.ReadTable(ref r);
-                if (!r.Ok) return null;
-                var player = room.GetPlayer(target);
-                if (player is null) return null;
-                var applied = ApplyRemoteWrite(target, player.CustomProperties, changes, echo);
-                if (applied.Count > 0) PlayerPropertiesChanged?.Invoke(player, applied);
-                return null;
-            }
-            case MsgType.RoomFlagsChanged:
-                room.IsOpen = r.ReadBool();
-                room.IsVisible = r.ReadBool();
-                return null;
-            case MsgType.NicknameChanged:
-            {
-                int actor = r.ReadVarInt();
-                string nick = r.ReadString();
-                if (r.Ok && room.GetPlayer(actor) is { } p) p.NickName = nick;
-                return null;
-            }
-            case MsgType.RpcEvent:
-                return ReadRpc(ref r, room, encrypted: false);
-            case MsgType.EncryptedRpcEvent:
-            {
-                var sealedBody = r.ReadBlock(WireLimits.MaxMessageBytes);
-                r.ExpectEnd();
-                if (!r.Ok) return null;
-                if (_crypto is null || !_crypto.TryOpen(sealedBody, (byte)MsgType.EncryptedRpcEvent, out var plain))
-                    return "encrypted call failed to authenticate";
-                var inner = new WireReader(plain);
-                string? problem = ReadRpc(ref inner, room, encrypted: true);
-                return problem ?? inner.Error;
-            }
-            case MsgType.InstantiateEvent:
-            {
-                int owner = r.ReadVarInt();
-                int viewId = r.ReadVarInt();
-                string template = r.ReadString();
-                var position = r.ReadVector3();
-                var rotation = r.ReadQuaternion();
-                var data = ValueCodec.ReadArray(ref r);
-                r.ExpectEnd();
-                if (!r.Ok) return null;
-                _liveViews[viewId] = owner;
-                Instantiated?.Invoke(new InstantiateInfo(template, viewId, owner, room.GetPlayer(owner), position, rotation, data));
-                return null;
-            }
-            case MsgType.DestroyEvent:
-            {
-                r.ReadVarInt();
-                int viewId = r.ReadVarInt();
-                r.ExpectEnd();
-                if (!r.Ok) return null;
-                _liveViews.Remove(viewId);
-                Destroyed?.Invoke(viewId);
-                return null;
-            }
-            case MsgType.StreamEvent:
-            {
-                int sender = r.ReadVarInt();
-                int viewId = r.ReadVarInt();
-                double timestamp = r.ReadDouble();
-                var values = ValueCodec.ReadArray(ref r);
-                r.ExpectEnd();
-                if (!r.Ok) return null;
-                StreamReceived?.Invoke(new StreamPacket(viewId, values, timestamp, sender));
-                return null;
-            }
-            case MsgType.LoadSceneEvent:
-            {
-                string scene = r.ReadString();
-                if (!r.Ok) return null;
-                room.Scene = scene;
-                SceneLoadRequested?.Invoke(scene);
-                return null;
-            }
-            default:
-                return $"unexpected message type {(byte)type}";
-        }
+            MsgType.PlayerJoined => Read(ref r, out PlayerJoinedMsg joiner) ?? OnPlayerJoined(room, joiner.Player),
+            MsgType.PlayerLeft => Read(ref r, out PlayerLeftMsg leaver) ?? OnPlayerLeft(room, leaver.Actor),
+            MsgType.MasterChanged => Read(ref r, out MasterChangedMsg master) ?? OnMasterChanged(room, master.Actor),
+            MsgType.RoomPropsChanged => Read(ref r, out RoomPropsChangedMsg roomProps) ?? OnRoomProps(room, roomProps),
+            MsgType.PlayerPropsChanged => Read(ref r, out PlayerPropsChangedMsg playerProps) ?? OnPlayerProps(room, playerProps),
+            MsgType.RoomFlagsChanged => Read(ref r, out RoomFlagsChangedMsg flags) ?? OnRoomFlags(room, flags),
+            MsgType.NicknameChanged => Read(ref r, out NicknameChangedMsg nick) ?? OnNickname(room, nick),
+            MsgType.RpcEvent => Read(ref r, out RpcEventMsg call) ?? OnRpc(room, call, encrypted: false),
+            MsgType.EncryptedRpcEvent => Read(ref r, out EncryptedRpcEventMsg sealedCall) ?? OnEncryptedRpc(room, sealedCall),
+            MsgType.InstantiateEvent => Read(ref r, out InstantiateEventMsg instantiate) ?? OnInstantiate(room, instantiate),
+            MsgType.DestroyEvent => Read(ref r, out DestroyEventMsg destroy) ?? OnDestroy(destroy.ViewId),
+            MsgType.StreamEvent => Read(ref r, out StreamEventMsg stream) ?? OnStream(stream),
+            MsgType.LoadSceneEvent => Read(ref r, out LoadSceneEventMsg load) ?? OnLoadScene(room, load.Scene),
+            _ => $"unexpected message type {(byte)type}",
+        };
     }
 
-    private string? ReadRpc(ref WireReader r, NetRoom room, bool encrypted)
+    // ---- the session ------------------------------------------------------------------------
+
+    private string? OnLobbyJoined()
     {
-        int sender = r.ReadVarInt();
-        int viewId = r.ReadVarInt();
-        string method = r.ReadString();
-        var args = ValueCodec.ReadArray(ref r);
-        r.ExpectEnd();
-        if (!r.Ok) return null;
-        RpcReceived?.Invoke(new RpcCall(viewId, method, args, sender, room.GetPlayer(sender), encrypted));
+        if (_state == ClientState.JoiningLobby) SetState(ClientState.JoinedLobby);
+        JoinedLobby?.Invoke();
+        return null;
+    }
+
+    private string? OnChatTicket(ChatTicketMsg m)
+    {
+        ChatUserId = m.UserId;
+        ChatTicket = m.Ticket.ToArray();
+        return null;
+    }
+
+    private string? OnError(ErrorMsg m)
+    {
+        ErrorReceived?.Invoke(m.Code, m.Text);
+        return null;
+    }
+
+    private string? OnLeft(LeftMsg m)
+    {
+        ClearRoom();
+        SetState(ClientState.ConnectedToMaster);
+        LeftRoom?.Invoke(m.Kicked ? LeaveCause.Kicked : LeaveCause.Requested);
+        ConnectedToMaster?.Invoke();
+        return null;
+    }
+
+    // ---- in the room ------------------------------------------------------------------------
+
+    private string? OnPlayerJoined(NetRoom room, PlayerEntry p)
+    {
+        var player = new NetPlayer(this, p.Actor, p.NickName, p.Properties, isLocal: false);
+        room.PlayersByActor[p.Actor] = player;
+        PlayerEntered?.Invoke(player);
+        return null;
+    }
+
+    private string? OnPlayerLeft(NetRoom room, int actor)
+    {
+        if (room.PlayersByActor.Remove(actor, out var player)) PlayerLeft?.Invoke(player);
+        return null;
+    }
+
+    private string? OnMasterChanged(NetRoom room, int actor)
+    {
+        room.MasterClientId = actor;
+        if (room.GetPlayer(actor) is { } master) MasterClientSwitched?.Invoke(master);
+        return null;
+    }
+
+    private string? OnRoomProps(NetRoom room, RoomPropsChangedMsg m)
+    {
+        var applied = ApplyRemoteWrite(-1, room.CustomProperties, m.Changes, m.Echo);
+        if (applied.Count > 0) RoomPropertiesChanged?.Invoke(applied);
+        return null;
+    }
+
+    private string? OnPlayerProps(NetRoom room, PlayerPropsChangedMsg m)
+    {
+        if (room.GetPlayer(m.Target) is not { } player) return null;
+        var applied = ApplyRemoteWrite(m.Target, player.CustomProperties, m.Changes, m.Echo);
+        if (applied.Count > 0) PlayerPropertiesChanged?.Invoke(player, applied);
+        return null;
+    }
+
+    private static string? OnRoomFlags(NetRoom room, RoomFlagsChangedMsg m)
+    {
+        room.IsOpen = m.IsOpen;
+        room.IsVisible = m.IsVisible;
+        return null;
+    }
+
+    private static string? OnNickname(NetRoom room, NicknameChangedMsg m)
+    {
+        if (room.GetPlayer(m.Actor) is { } p) p.NickName = m.NickName;
+        return null;
+    }
+
+    private string? OnEncryptedRpc(NetRoom room, EncryptedRpcEventMsg m)
+    {
+        if (_crypto is null || !_crypto.TryOpen(m.SealedCall, EncryptedRpcEventMsg.Kind, out var plain))
+            return "encrypted call failed to authenticate";
+        var inner = new WireReader(plain);
+        return Read(ref inner, out RpcEventMsg call) ?? OnRpc(room, call, encrypted: true);
+    }
+
+    private string? OnRpc(NetRoom room, RpcEventMsg m, bool encrypted)
+    {
+        RpcReceived?.Invoke(new RpcCall(m.ViewId, m.Method, EncodedValues.Decode(m.Args), m.Sender, room.GetPlayer(m.Sender), encrypted));
+        return null;
+    }
+
+    private string? OnInstantiate(NetRoom room, InstantiateEventMsg m)
+    {
+        _liveViews[m.ViewId] = m.Owner;
+        Instantiated?.Invoke(new InstantiateInfo(m.Template, m.ViewId, m.Owner, room.GetPlayer(m.Owner), m.Position, m.Rotation,
+            EncodedValues.Decode(m.Data)));
+        return null;
+    }
+
+    private string? OnDestroy(int viewId)
+    {
+        _liveViews.Remove(viewId);
+        Destroyed?.Invoke(viewId);
+        return null;
+    }
+
+    private string? OnStream(StreamEventMsg m)
+    {
+        double sentAt = StreamTime.ToSeconds(m.Time, ServerTime);
+        StreamReceived?.Invoke(new StreamPacket(m.ViewId, EncodedValues.Decode(m.Values), sentAt, m.Sender));
+        return null;
+    }
+
+    private string? OnLoadScene(NetRoom room, string scene)
+    {
+        room.Scene = scene;
+        SceneLoadRequested?.Invoke(scene);
         return null;
     }
 
@@ -235,20 +216,15 @@ public sealed partial class RoomClient
         return target.Merge(effective, onlyDifferent: echo);
     }
 
-    private string? HandleWelcome(ref WireReader r)
+    // ---- connecting, joining and moving -----------------------------------------------------
+
+    private string? OnWelcome(WelcomeMsg m)
     {
-        uint version = r.ReadVarUInt();
-        double serverTime = r.ReadDouble();
-        string region = r.ReadString();
-        var serverKey = r.ReadBlock(512);
-        r.ExpectEnd();
-        if (!r.Ok) return null;
-        _ = serverTime;
         // The connection closed (or is closing) in the same poll that brought the welcome: the disconnect
         // notice that follows is the news, and there is nothing left to ping.
         if (_connection is null || _state is ClientState.Disconnected or ClientState.Disconnecting) return null;
-        if (version != Protocol.Version || _keyPair is null
-            || !SessionCrypto.TryCreate(_keyPair, serverKey, isServer: false, out var crypto))
+        if (m.Version != Protocol.Version || _keyPair is null
+            || !SessionCrypto.TryCreate(_keyPair, m.PublicKey, isServer: false, out var crypto))
         {
             ErrorReceived?.Invoke(ErrorCode.InvalidOperation, "the server speaks another protocol version or sent an unusable key");
             Disconnect();
@@ -256,16 +232,14 @@ public sealed partial class RoomClient
         }
         _crypto?.Dispose();
         _crypto = crypto;
-        if (region.Length > 0) Region = region;
+        if (m.Region.Length > 0) Region = m.Region;
         _nextPing = _clock.Now;
         SendPing();
         if (_redirect is { } redirect)
         {
             // Arrived at the room's node: the join (or the create) goes on there, and the game sees only its outcome.
-            var w = _outReliable.BeginMessage(redirect.Create is null ? MsgType.JoinWithTicket : MsgType.CreateWithTicket);
-            w.WriteBlock(redirect.Ticket);
-            if (redirect.Create is { } options) WriteCreate(w, redirect.Room, options);
-            _outReliable.EndMessage();
+            if (redirect.Create is { } options) _outReliable.Add(new CreateWithTicketMsg(redirect.Ticket, RoomRequest.Of(redirect.Room, options)));
+            else _outReliable.Add(new JoinWithTicketMsg(redirect.Ticket));
             return null;
         }
         SetState(ClientState.ConnectedToMaster);
@@ -273,32 +247,16 @@ public sealed partial class RoomClient
         return null;
     }
 
-    private string? HandleRoomList(ref WireReader r)
+    private string? OnRoomList(IReadOnlyList<RoomListing> list)
     {
-        int n = r.ReadCount(100_000, 4);
-        var list = new List<RoomListing>(n);
-        for (int i = 0; i < n && r.Ok; i++)
-        {
-            string name = r.ReadString();
-            int count = r.ReadVarInt();
-            int max = r.ReadByte();
-            bool open = r.ReadBool();
-            var props = ValueCodec.ReadTable(ref r);
-            list.Add(new RoomListing(name, count, max, open, props));
-        }
-        r.ExpectEnd();
-        if (!r.Ok) return null;
         RoomList = list;
         RoomListUpdated?.Invoke(list);
         return null;
     }
 
-    private string? HandleOperationFailed(ref WireReader r)
+    private string? OnOperationFailed(OperationFailedMsg m)
     {
-        var op = (MsgType)r.ReadByte();
-        var code = (ErrorCode)r.ReadByte();
-        string text = r.ReadString();
-        if (!r.Ok) return null;
+        var (op, code, text) = (m.Operation, m.Code, m.Reason);
         if (op is MsgType.JoinWithTicket or MsgType.CreateWithTicket)
         {
             if (_redirect is not { } redirect) return null;
@@ -329,22 +287,17 @@ public sealed partial class RoomClient
         return null;
     }
 
-    private string? HandleRedirect(ref WireReader r)
+    private string? OnRedirect(RedirectMsg m)
     {
-        var op = (MsgType)r.ReadByte();
-        bool create = r.ReadBool();
-        string address = r.ReadString();
-        string room = r.ReadName("room name");
-        var ticket = r.ReadBlock(512).ToArray();
-        r.ExpectEnd();
-        if (!r.Ok || _state != ClientState.ConnectingToGameServer || _redirect is not null) return null;
+        var (op, create, address, room) = (m.Operation, m.Create, m.Address, m.Room);
+        if (_state != ClientState.ConnectingToGameServer || _redirect is not null) return null;
         if (create && _joinCreates is null) return "a redirect to make a room answered a request that makes none";
         int colon = address.LastIndexOf(':');
         if (_redirectTo is null || colon <= 0 || !int.TryParse(address[(colon + 1)..], out int port) || port is <= 0 or > 65535)
         {
-            _inbox.Enqueue(new Inbound(MsgType.OperationFailed, LocalFailure(op, ErrorCode.InvalidOperation,
+            Notice(new OperationFailedMsg(op, ErrorCode.InvalidOperation,
                 _redirectTo is null ? $"room '{room}' lives on another server, which this connection cannot reach"
-                    : $"room '{room}' lives at '{address}', which is not a host:port")));
+                    : $"room '{room}' lives at '{address}', which is not a host:port"));
             return null;
         }
         // The old connection goes quietly: this client is not leaving the service, only moving within it.
@@ -364,21 +317,12 @@ public sealed partial class RoomClient
         _outReliable.Clear();
         _outUnreliable.Clear();
         _pingsSent = 0;
-        _redirect = new PendingRedirect(op, address, room, ticket, create ? _joinCreates : null);
+        _redirect = new PendingRedirect(op, address, room, m.Ticket.ToArray(), create ? _joinCreates : null);
         _connection = _redirectTo(address[..colon], port);
         ServerHost = address[..colon];
         ServerPort = port;
         Redirected?.Invoke(room, address);
         return null;
-    }
-
-    private static byte[] LocalFailure(MsgType op, ErrorCode code, string message)
-    {
-        var w = new WireWriter(64);
-        w.WriteByte((byte)op);
-        w.WriteByte((byte)code);
-        w.WriteString(message);
-        return w.ToArray();
     }
 
     /// <summary>A join that goes on at another node: what the game asked for and the pass for that node.</summary>
@@ -388,36 +332,23 @@ public sealed partial class RoomClient
     private PendingRedirect? _redirect;
     private bool _switching;
 
-    private string? HandleJoined(ref WireReader r)
+    private string? OnJoined(JoinedMsg m)
     {
         _redirect = null;
-        string name = r.ReadString();
-        int actor = r.ReadVarInt();
-        var room = new NetRoom(name)
+        var room = new NetRoom(m.Room)
         {
-            MaxPlayers = r.ReadByte(),
-            IsOpen = r.ReadBool(),
-            IsVisible = r.ReadBool(),
-            CleanupCacheOnLeave = r.ReadBool(),
+            MaxPlayers = m.MaxPlayers,
+            IsOpen = m.IsOpen,
+            IsVisible = m.IsVisible,
+            CleanupCacheOnLeave = m.CleanupCacheOnLeave,
+            LobbyProperties = m.LobbyKeys,
+            MasterClientId = m.MasterActor,
+            Scene = m.Scene,
         };
-        int keyCount = r.ReadCount(WireLimits.MaxTableEntries);
-        var keys = new string[keyCount];
-        for (int i = 0; i < keyCount && r.Ok; i++) keys[i] = r.ReadString();
-        room.LobbyProperties = keys;
-        room.CustomProperties.Merge(ValueCodec.ReadTable(ref r));
-        room.MasterClientId = r.ReadVarInt();
-        int players = r.ReadCount(1024, 3);
-        for (int i = 0; i < players && r.Ok; i++)
-        {
-            int a = r.ReadVarInt();
-            string nick = r.ReadString();
-            var props = ValueCodec.ReadTable(ref r);
-            room.PlayersByActor[a] = new NetPlayer(this, a, nick, props, isLocal: a == actor);
-        }
-        room.Scene = r.ReadString();
-        r.ExpectEnd();
-        if (!r.Ok) return null;
-        if (room.GetPlayer(actor) is not { } local) return "the join answer does not list us";
+        room.CustomProperties.Merge(m.Properties);
+        foreach (var p in m.Players)
+            room.PlayersByActor[p.Actor] = new NetPlayer(this, p.Actor, p.NickName, p.Properties, isLocal: p.Actor == m.Actor);
+        if (room.GetPlayer(m.Actor) is not { } local) return "the join answer does not list us";
 
         ClearRoom();
         CurrentRoom = room;

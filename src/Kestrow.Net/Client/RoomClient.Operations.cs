@@ -26,8 +26,7 @@ public sealed partial class RoomClient
     public bool JoinLobby()
     {
         if (_state != ClientState.ConnectedToMaster) return false;
-        _outReliable.BeginMessage(MsgType.JoinLobby);
-        _outReliable.EndMessage();
+        _outReliable.Add(new JoinLobbyMsg());
         SetState(ClientState.JoiningLobby);
         return true;
     }
@@ -37,22 +36,7 @@ public sealed partial class RoomClient
     {
         options ??= new RoomOptions();
         if (!CanStartJoin() || (!string.IsNullOrEmpty(name) && !Names.IsValid(name)) || !ValidLobbyKeys(options)) return false;
-        WriteCreate(_outReliable.BeginMessage(MsgType.CreateRoom), name, options);
-        return EndJoin(options);
-    }
-
-    private static void WriteCreate(WireWriter w, string? name, RoomOptions options)
-    {
-        w.WriteString(name ?? "");
-        w.WriteByte(options.MaxPlayers);
-        w.WriteBool(options.IsVisible);
-        w.WriteBool(options.IsOpen);
-        w.WriteBool(options.CleanupCacheOnLeave);
-        ValueCodec.WriteTable(w, options.CustomProperties);
-        w.WriteVarUInt((uint)options.LobbyProperties.Length);
-        foreach (var key in options.LobbyProperties) w.WriteString(key);
-        // The rules trail the body; a room created without them is open to every write.
-        options.WritePolicy?.Write(w);
+        return EndJoin(_outReliable.Add(new CreateRoomMsg(RoomRequest.Of(name, options))), options);
     }
 
     private static bool ValidLobbyKeys(RoomOptions options) => options.LobbyProperties.All(Names.IsValid);
@@ -60,18 +44,14 @@ public sealed partial class RoomClient
     public bool JoinRoom(string name)
     {
         if (!CanStartJoin() || !Names.IsValid(name)) return false;
-        _outReliable.BeginMessage(MsgType.JoinRoom).WriteString(name);
-        return EndJoin(null);
+        return EndJoin(_outReliable.Add(new JoinRoomMsg(name)), null);
     }
 
     /// <summary>Joins an open room whose lobby-visible properties equal <paramref name="filter"/>; maxPlayers 0 takes any size.</summary>
     public bool JoinRandomRoom(PropertyTable? filter = null, byte maxPlayers = 0)
     {
         if (!CanStartJoin()) return false;
-        var w = _outReliable.BeginMessage(MsgType.JoinRandom);
-        ValueCodec.WriteTable(w, filter ?? new PropertyTable());
-        w.WriteByte(maxPlayers);
-        return EndJoin(null);
+        return EndJoin(_outReliable.Add(new JoinRandomMsg(filter ?? new PropertyTable(), maxPlayers)), null);
     }
 
     /// <summary>
@@ -84,19 +64,17 @@ public sealed partial class RoomClient
     {
         ArgumentNullException.ThrowIfNull(createOptions);
         if (!CanStartJoin() || !ValidLobbyKeys(createOptions)) return false;
-        var w = _outReliable.BeginMessage(MsgType.JoinRandomOrCreate);
-        ValueCodec.WriteTable(w, filter ?? new PropertyTable());
-        w.WriteByte(maxPlayers);
-        WriteCreate(w, null, createOptions);
-        return EndJoin(createOptions);
+        var request = new JoinRandomOrCreateMsg(filter ?? new PropertyTable(), maxPlayers, RoomRequest.Of(null, createOptions));
+        return EndJoin(_outReliable.Add(request), createOptions);
     }
 
     private bool CanStartJoin() => _state is ClientState.ConnectedToMaster or ClientState.JoinedLobby;
 
+    /// <param name="queued">False when the request was too large to send.</param>
     /// <param name="create">The room this request may make, kept in case the service has it made on another node.</param>
-    private bool EndJoin(RoomOptions? create)
+    private bool EndJoin(bool queued, RoomOptions? create)
     {
-        if (!_outReliable.EndMessage()) return false;
+        if (!queued) return false;
         _joinCreates = create;
         _stateBeforeJoin = _state;
         SetState(ClientState.ConnectingToGameServer);
@@ -106,8 +84,7 @@ public sealed partial class RoomClient
     public bool LeaveRoom()
     {
         if (!InRoom) return false;
-        _outReliable.BeginMessage(MsgType.LeaveRoom);
-        _outReliable.EndMessage();
+        _outReliable.Add(new LeaveRoomMsg());
         SetState(ClientState.DisconnectingFromGameServer);
         return true;
     }
@@ -118,9 +95,7 @@ public sealed partial class RoomClient
     public bool SetRoomProperties(PropertyTable changes)
     {
         if (!InRoom || changes.Count == 0) return false;
-        var w = _outReliable.BeginMessage(MsgType.SetRoomProps);
-        ValueCodec.WriteTable(w, changes);
-        if (!_outReliable.EndMessage()) return false;
+        if (!_outReliable.Add(new SetRoomPropsMsg(changes))) return false;
         NotePending(-1, changes);
         var applied = CurrentRoom!.CustomProperties.Merge(changes);
         RoomPropertiesChanged?.Invoke(applied);
@@ -132,10 +107,7 @@ public sealed partial class RoomClient
         if (!InRoom || changes.Count == 0) return false;
         var player = CurrentRoom!.GetPlayer(actor);
         if (player is null) return false;
-        var w = _outReliable.BeginMessage(MsgType.SetPlayerProps);
-        w.WriteVarInt(actor);
-        ValueCodec.WriteTable(w, changes);
-        if (!_outReliable.EndMessage()) return false;
+        if (!_outReliable.Add(new SetPlayerPropsMsg(actor, changes))) return false;
         NotePending(actor, changes);
         var applied = player.CustomProperties.Merge(changes);
         PlayerPropertiesChanged?.Invoke(player, applied);
@@ -159,13 +131,9 @@ public sealed partial class RoomClient
     private bool SetRoomFlags(bool? open, bool? visible)
     {
         if (!InRoom) return false;
-        byte flags = 0;
-        if (open is bool o) flags |= (byte)(1 | (o ? 2 : 0));
-        if (visible is bool v) flags |= (byte)(4 | (v ? 8 : 0));
-        _outReliable.BeginMessage(MsgType.SetRoomFlags).WriteByte(flags);
-        _outReliable.EndMessage();
-        if (open is bool o2) CurrentRoom!.IsOpen = o2;
-        if (visible is bool v2) CurrentRoom!.IsVisible = v2;
+        _outReliable.Add(SetRoomFlagsMsg.Of(open, visible));
+        if (open is bool o) CurrentRoom!.IsOpen = o;
+        if (visible is bool v) CurrentRoom!.IsVisible = v;
         return true;
     }
 
@@ -173,8 +141,7 @@ public sealed partial class RoomClient
     public bool Kick(int actor)
     {
         if (!IsMasterClient || actor == LocalPlayer.ActorNumber || CurrentRoom!.GetPlayer(actor) is null) return false;
-        _outReliable.BeginMessage(MsgType.Kick).WriteVarInt(actor);
-        _outReliable.EndMessage();
+        _outReliable.Add(new KickMsg(actor));
         return true;
     }
 
@@ -191,30 +158,31 @@ public sealed partial class RoomClient
         if (!InRoom || viewId <= 0 || !Names.IsValid(method) || target > RpcTarget.AllViaServer || args.Length > WireLimits.MaxArgs)
             return false;
         CheckValues(args);
+        if (encrypted && _crypto is null) return false;
+        var call = new RpcMsg(viewId, method, target, Encode(args));
+        bool queued;
         if (encrypted)
         {
-            if (_crypto is null) return false;
             _scratch.Clear();
-            WriteRpcBody(_scratch, viewId, method, target, args);
-            var sealedBody = _crypto.Seal(_scratch.WrittenSpan, (byte)MsgType.EncryptedRpc);
-            _outReliable.BeginMessage(MsgType.EncryptedRpc).WriteBlock(sealedBody);
+            call.WriteBody(_scratch);
+            queued = _outReliable.Add(new EncryptedRpcMsg(_crypto!.Seal(_scratch.WrittenSpan, EncryptedRpcMsg.Kind)));
         }
         else
         {
-            WriteRpcBody(_outReliable.BeginMessage(MsgType.Rpc), viewId, method, target, args);
+            queued = _outReliable.Add(call);
         }
-        if (!_outReliable.EndMessage()) return false;
+        if (!queued) return false;
         if (target is RpcTarget.All or RpcTarget.AllBuffered)
             RpcReceived?.Invoke(new RpcCall(viewId, method, args, LocalPlayer.ActorNumber, LocalPlayer, encrypted));
         return true;
     }
 
-    private static void WriteRpcBody(WireWriter w, int viewId, string method, RpcTarget target, object?[] args)
+    /// <summary>The values as they travel, in a buffer reused by the next message.</summary>
+    private ReadOnlySpan<byte> Encode(object?[] values)
     {
-        w.WriteVarInt(viewId);
-        w.WriteString(method);
-        w.WriteByte((byte)target);
-        ValueCodec.WriteArray(w, args);
+        _values.Clear();
+        ValueCodec.WriteArray(_values, values);
+        return _values.WrittenSpan;
     }
 
     private static void CheckValues(object?[] values)
@@ -260,14 +228,7 @@ public sealed partial class RoomClient
         data ??= [];
         if (!Names.IsValid(template) || data.Length > WireLimits.MaxArgs) return false;
         CheckValues(data);
-        var w = _outReliable.BeginMessage(MsgType.Instantiate);
-        w.WriteVarInt(viewId);
-        w.WriteString(template);
-        w.WriteVector3(position);
-        w.WriteQuaternion(rotation);
-        w.WriteBool(roomOwned);
-        ValueCodec.WriteArray(w, data);
-        if (!_outReliable.EndMessage()) return false;
+        if (!_outReliable.Add(new InstantiateMsg(viewId, template, position, rotation, roomOwned, Encode(data)))) return false;
         int owner = roomOwned ? 0 : LocalPlayer.ActorNumber;
         _liveViews[viewId] = owner;
         Instantiated?.Invoke(new InstantiateInfo(template, viewId, owner, roomOwned ? null : LocalPlayer, position, rotation, data));
@@ -281,8 +242,7 @@ public sealed partial class RoomClient
     public bool Destroy(int viewId)
     {
         if (!InRoom || !_liveViews.TryGetValue(viewId, out int owner) || !MayControl(owner, allowLeftOwner: true)) return false;
-        _outReliable.BeginMessage(MsgType.Destroy).WriteVarInt(viewId);
-        _outReliable.EndMessage();
+        _outReliable.Add(new DestroyMsg(viewId));
         _liveViews.Remove(viewId);
         Destroyed?.Invoke(viewId);
         return true;
@@ -306,34 +266,26 @@ public sealed partial class RoomClient
     {
         if (!InRoom || values.Length > WireLimits.MaxArgs) return false;
         CheckValues(values);
-        if (!BeginStream(viewId)) return false;
-        ValueCodec.WriteArray(_scratch, values);
-        return QueueStream();
+        return MayStream(viewId) && QueueStream(viewId, Encode(values));
     }
 
     /// <summary>Sends values encoded as they were added: the per-tick path that allocates nothing.</summary>
     public bool SendStream(int viewId, StreamValues values)
     {
-        if (!InRoom || values.Count > WireLimits.MaxArgs) return false;
-        if (!BeginStream(viewId)) return false;
-        _scratch.WriteVarUInt((uint)values.Count);
-        _scratch.WriteBytes(values.Encoded);
-        return QueueStream();
+        if (!InRoom || values.Count > WireLimits.MaxArgs || !MayStream(viewId)) return false;
+        _values.Clear();
+        _values.WriteVarUInt((uint)values.Count);
+        _values.WriteBytes(values.Encoded);
+        return QueueStream(viewId, _values.WrittenSpan);
     }
 
-    private bool BeginStream(int viewId)
+    private bool MayStream(int viewId) =>
+        MayControl(viewId <= Protocol.MaxSceneViewId ? 0 : Protocol.OwnerOfViewId(viewId), allowLeftOwner: false);
+
+    private bool QueueStream(int viewId, ReadOnlySpan<byte> values)
     {
-        int owner = viewId <= Protocol.MaxSceneViewId ? 0 : Protocol.OwnerOfViewId(viewId);
-        if (!MayControl(owner, allowLeftOwner: false)) return false;
         _scratch.Clear();
-        _scratch.WriteByte((byte)MsgType.Stream);
-        _scratch.WriteVarInt(viewId);
-        _scratch.WriteDouble(ServerTime);
-        return true;
-    }
-
-    private bool QueueStream()
-    {
+        WireMessage.Write(_scratch, new StreamMsg(viewId, StreamTime.ToMilliseconds(ServerTime), values));
         int frameLimit = _connection?.MaxUnreliableFrame ?? WireLimits.MaxUnreliableFrameBytes;
         // The relayed copy carries our actor number too and must still fit one datagram.
         int limit = Math.Min(WireLimits.MaxMessageBytes, frameLimit - 2 - WireLimits.RelayStampBytes);
@@ -343,8 +295,8 @@ public sealed partial class RoomClient
             if (now - _lastStreamSizeNotice >= 1)
             {
                 _lastStreamSizeNotice = now;
-                _inbox.Enqueue(new Inbound(MsgType.Error, LocalError(ErrorCode.TooLarge,
-                    $"a stream packet of {_scratch.Length} bytes was not sent: one datagram carries at most {limit}; stream fewer or smaller values")));
+                Notice(new ErrorMsg(ErrorCode.TooLarge,
+                    $"a stream packet of {_scratch.Length} bytes was not sent: one datagram carries at most {limit}; stream fewer or smaller values"));
             }
             return false;
         }
@@ -364,8 +316,7 @@ public sealed partial class RoomClient
     public bool LoadSceneForRoom(string sceneName)
     {
         if (!IsMasterClient || !Names.IsValid(sceneName)) return false;
-        _outReliable.BeginMessage(MsgType.LoadScene).WriteString(sceneName);
-        _outReliable.EndMessage();
+        _outReliable.Add(new LoadSceneMsg(sceneName));
         CurrentRoom!.Scene = sceneName;
         SceneLoadRequested?.Invoke(sceneName);
         return true;

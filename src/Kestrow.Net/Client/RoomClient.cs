@@ -17,7 +17,8 @@ public sealed partial class RoomClient : IConnectionEvents, IDisposable
     private readonly FrameBuilder _outReliable = new(1024);
     private readonly FrameBuilder _outUnreliable = new(512);
     private readonly WireWriter _scratch = new(256);
-    private readonly Queue<Inbound> _inbox = new();
+    private readonly WireWriter _values = new(256);
+    private readonly Queue<byte[]> _inbox = new();
     private double _lastStreamSizeNotice = double.NegativeInfinity;
     private readonly ClockEstimator _clockEstimator = new();
 
@@ -102,12 +103,7 @@ public sealed partial class RoomClient : IConnectionEvents, IDisposable
             if (value == _nickName) return;
             _nickName = value;
             LocalPlayer.NickName = value;
-            if (IsConnected && Names.IsValid(value))
-            {
-                var w = _outReliable.BeginMessage(MsgType.SetNickname);
-                w.WriteString(value);
-                _outReliable.EndMessage();
-            }
+            if (IsConnected && Names.IsValid(value)) _outReliable.Add(new SetNicknameMsg(value));
         }
     }
 
@@ -216,8 +212,7 @@ public sealed partial class RoomClient : IConnectionEvents, IDisposable
         _pingsSent++;
         _nextPing = now + (_pingsSent < Settings.InitialPings ? Settings.InitialPingInterval : Settings.PingInterval);
         var frame = new FrameBuilder(16);
-        frame.BeginMessage(MsgType.Ping).WriteDouble(now);
-        frame.EndMessage();
+        frame.Add(new PingMsg(now));
         _connection.Send(frame.Span, NetChannel.Unreliable);
     }
 
@@ -228,12 +223,8 @@ public sealed partial class RoomClient : IConnectionEvents, IDisposable
         _transportUp = true;
         _keyPair?.Dispose();
         _keyPair = SessionCrypto.CreateKeyPair();
-        var w = _outReliable.BeginMessage(MsgType.Hello);
-        w.WriteVarUInt(Protocol.Version);
-        w.WriteString(GameVersion);
-        w.WriteString(Names.IsValid(_nickName) ? _nickName : "Player");
-        w.WriteBlock(SessionCrypto.ExportPublicKey(_keyPair));
-        _outReliable.EndMessage();
+        _outReliable.Add(new HelloMsg(Protocol.Version, GameVersion, Names.IsValid(_nickName) ? _nickName : "Player",
+            SessionCrypto.ExportPublicKey(_keyPair)));
         Flush(force: true);
     }
 
@@ -242,15 +233,15 @@ public sealed partial class RoomClient : IConnectionEvents, IDisposable
         var r = new WireReader(frame);
         while (FrameBuilder.Next(ref r, out var message))
         {
-            var type = (MsgType)message[0];
-            if (type == MsgType.Pong)
+            // Clock samples are taken at once: waiting for the next dispatch would add to their round trip.
+            if (message[0] == PongMsg.Kind)
             {
-                HandlePong(message[1..]);
+                if (WireMessage.TryRead(message, out PongMsg pong, out _)) _clockEstimator.AddSample(pong.SentAt, pong.ServerTime, _clock.Now);
                 continue;
             }
-            _inbox.Enqueue(new Inbound(type, message[1..].ToArray()));
+            _inbox.Enqueue(message.ToArray());
         }
-        if (!r.Ok) _inbox.Enqueue(new Inbound(MsgType.Error, LocalError(ErrorCode.Malformed, "broken frame from server: " + r.Error)));
+        if (!r.Ok) Notice(new ErrorMsg(ErrorCode.Malformed, "broken frame from server: " + r.Error));
     }
 
     void IConnectionEvents.OnTransportClosed(DisconnectCause cause, string reason)
@@ -269,17 +260,11 @@ public sealed partial class RoomClient : IConnectionEvents, IDisposable
         LastDisconnectCause = cause;
         LastDisconnectReason = reason;
         SetState(ClientState.Disconnected);
-        _inbox.Enqueue(new Inbound(InboundDisconnected, []));
+        _inbox.Enqueue(InboundDisconnected);
     }
 
-    private void HandlePong(ReadOnlySpan<byte> body)
-    {
-        var r = new WireReader(body);
-        double sentAt = r.ReadDouble();
-        double serverTime = r.ReadDouble();
-        r.ExpectEnd();
-        if (r.Ok) _clockEstimator.AddSample(sentAt, serverTime, _clock.Now);
-    }
+    /// <summary>Something this client tells itself, dispatched in order with what the server sent.</summary>
+    private void Notice<T>(in T message) where T : IWireMessage<T>, allows ref struct => _inbox.Enqueue(WireMessage.ToBytes(message));
 
     private void SetState(ClientState next)
     {
@@ -291,14 +276,6 @@ public sealed partial class RoomClient : IConnectionEvents, IDisposable
 
     internal bool IsMasterActor(int actor) => InRoom && CurrentRoom!.MasterClientId == actor && actor != 0;
 
-    private static byte[] LocalError(ErrorCode code, string message)
-    {
-        var w = new WireWriter(64);
-        w.WriteByte((byte)code);
-        w.WriteString(message);
-        return w.ToArray();
-    }
-
     public void Dispose()
     {
         _connection?.Dispose();
@@ -307,8 +284,6 @@ public sealed partial class RoomClient : IConnectionEvents, IDisposable
         _keyPair?.Dispose();
     }
 
-    /// <summary>A message waiting for dispatch: its type and body (without the type byte).</summary>
-    private readonly record struct Inbound(MsgType Type, byte[] Body);
-
-    private const MsgType InboundDisconnected = 0;
+    /// <summary>Queued after the messages that came before the connection ended; no message has type 0.</summary>
+    private static readonly byte[] InboundDisconnected = [0];
 }

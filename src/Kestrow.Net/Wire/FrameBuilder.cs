@@ -35,6 +35,15 @@ public sealed class FrameBuilder
         MessageCount++;
     }
 
+    /// <summary>Writes a message in place; one larger than <paramref name="maxBytes"/> is dropped and false returned.</summary>
+    public bool Add<T>(in T message, int maxBytes = WireLimits.MaxMessageBytes) where T : IWireMessage<T>, allows ref struct
+    {
+        if (_messageStart >= 0) throw new InvalidOperationException("a message is already open");
+        _messageStart = _writer.BeginLength16();
+        WireMessage.Write(_writer, message);
+        return EndMessage(maxBytes);
+    }
+
     /// <summary>Starts a message written in place; finish with <see cref="EndMessage"/>.</summary>
     public WireWriter BeginMessage(MsgType type)
     {

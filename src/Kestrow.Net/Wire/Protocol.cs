@@ -3,7 +3,7 @@ namespace Kestrow.Net.Wire;
 public static class Protocol
 {
     /// <summary>Bumped when the wire format changes; a mismatch is refused at the handshake.</summary>
-    public const int Version = 3;
+    public const int Version = 4;
 
     /// <summary>Transport-level key: drops stray traffic before it reaches the room service.</summary>
     public const string ConnectKey = "kestrow-rooms/1";

@@ -89,12 +89,7 @@ public sealed partial class RoomServer
     private Refusal? Redirect(Session s, MsgType type, CatalogAnswer answer, bool create)
     {
         if (s.Room is not null) return Fail(ErrorCode.InvalidOperation, "already in a room; leave it first");
-        var w = Begin(MsgType.Redirect);
-        w.WriteByte((byte)type);
-        w.WriteBool(create);
-        w.WriteString(answer.Address);
-        w.WriteString(answer.Room);
-        w.WriteBlock(_redirects.Issue(s.GameVersion, answer.Room, create));
+        Compose(new RedirectMsg(type, create, answer.Address, answer.Room, _redirects.Issue(s.GameVersion, answer.Room, create)));
         SendTo(s);
         _redirectCount ??= _metrics.Meter.CreateCounter<long>("kestrow.rooms.redirects", "{redirect}",
             "Players sent to the node that holds their room, or is to make it (kind: join or create)");
@@ -105,12 +100,10 @@ public sealed partial class RoomServer
     }
 
     /// <summary>Makes the room the directory reserved on this node for a player another node sent here.</summary>
-    private Refusal? HandleCreateWithTicket(Session s, ref WireReader r)
+    private Refusal? HandleCreateWithTicket(Session s, CreateWithTicketMsg m)
     {
-        var ticket = r.ReadBlock(RedirectTickets.MaxTicketBytes);
-        var request = ReadCreate(ref r);
-        r.ExpectEnd();
-        if (!r.Ok) return Bad(r.Error!);
+        var ticket = m.Ticket;
+        var request = Requested(m.Room);
         if (s.Room is not null) return Fail(ErrorCode.InvalidOperation, "already in a room; leave it first");
         if (s.Pending is not null) return StillPending(s);
         if (!_redirects.TryTake(ticket, create: true, out string version, out string name, out string problem)) return Fail(ErrorCode.NotAllowed, problem);
@@ -118,11 +111,9 @@ public sealed partial class RoomServer
         return CreateRoom(s, request with { Name = name, Reserved = true });
     }
 
-    private Refusal? HandleJoinWithTicket(Session s, ref WireReader r)
+    private Refusal? HandleJoinWithTicket(Session s, JoinWithTicketMsg m)
     {
-        var ticket = r.ReadBlock(RedirectTickets.MaxTicketBytes);
-        r.ExpectEnd();
-        if (!r.Ok) return Bad(r.Error!);
+        var ticket = m.Ticket;
         if (s.Room is not null) return Fail(ErrorCode.InvalidOperation, "already in a room; leave it first");
         if (s.Pending is not null) return StillPending(s);
         if (!_redirects.TryTake(ticket, out string version, out string name, out string problem)) return Fail(ErrorCode.NotAllowed, problem);

@@ -7,80 +7,71 @@ namespace Kestrow.Server.Rooms;
 
 public sealed partial class RoomServer
 {
-    private readonly WireWriter _listEntries = new(1024);
+    private readonly List<RoomListing> _listed = [];
+    private readonly WireWriter _plainCall = new(256);
+
+    /// <summary>Reads the message that follows the type byte; a bad, missing or extra byte is the sender's fault.</summary>
+    private static Refusal? Read<T>(ref WireReader r, out T message) where T : IWireMessage<T>, allows ref struct =>
+        WireMessage.TryRead(ref r, out message) ? null : Bad(r.Error!);
 
     private Refusal? Handle(Session s, MsgType type, ref WireReader r)
     {
-        if (type == MsgType.Ping) return HandlePing(s, ref r);
-        if (type == MsgType.Hello) return HandleHello(s, ref r);
+        if (type == MsgType.Ping) return Read(ref r, out PingMsg ping) ?? HandlePing(s, ping);
+        if (type == MsgType.Hello) return Read(ref r, out HelloMsg hello) ?? HandleHello(s, hello);
         if (!s.SaidHello) return Bad("say hello first");
         switch (type)
         {
-            case MsgType.JoinLobby: return HandleJoinLobby(s, ref r);
-            case MsgType.CreateRoom: return HandleCreate(s, ref r);
-            case MsgType.JoinRoom: return HandleJoin(s, ref r);
-            case MsgType.JoinRandom: return HandleJoinRandom(s, ref r);
-            case MsgType.JoinRandomOrCreate: return HandleJoinRandomOrCreate(s, ref r);
-            case MsgType.JoinWithTicket: return HandleJoinWithTicket(s, ref r);
-            case MsgType.CreateWithTicket: return HandleCreateWithTicket(s, ref r);
-            case MsgType.SetNickname: return HandleNickname(s, ref r);
+            case MsgType.JoinLobby: return Read(ref r, out JoinLobbyMsg _) ?? HandleJoinLobby(s);
+            case MsgType.CreateRoom: return Read(ref r, out CreateRoomMsg create) ?? CreateRoom(s, Requested(create.Room));
+            case MsgType.JoinRoom: return Read(ref r, out JoinRoomMsg join) ?? HandleJoin(s, join.Room);
+            case MsgType.JoinRandom: return Read(ref r, out JoinRandomMsg random) ?? HandleJoinRandom(s, random);
+            case MsgType.JoinRandomOrCreate: return Read(ref r, out JoinRandomOrCreateMsg either) ?? HandleJoinRandomOrCreate(s, either);
+            case MsgType.JoinWithTicket: return Read(ref r, out JoinWithTicketMsg ticketed) ?? HandleJoinWithTicket(s, ticketed);
+            case MsgType.CreateWithTicket: return Read(ref r, out CreateWithTicketMsg reserved) ?? HandleCreateWithTicket(s, reserved);
+            case MsgType.SetNickname: return Read(ref r, out SetNicknameMsg nick) ?? HandleNickname(s, nick.NickName);
         }
         // A stream sent just before leaving can arrive after the leave on its own channel: drop it quietly.
         if (s.Room is null && type == MsgType.Stream) return null;
         if (s.Room is not { } room) return Fail(ErrorCode.NotInRoom, "not in a room");
         switch (type)
         {
-            case MsgType.LeaveRoom:
-                r.ExpectEnd();
-                if (!r.Ok) return Bad(r.Error!);
-                RemoveMember(room, room.Members[s.Actor], LeaveCause.Requested);
-                return null;
-            case MsgType.SetRoomProps: return HandleRoomProps(s, room, ref r);
-            case MsgType.SetPlayerProps: return HandlePlayerProps(s, room, ref r);
-            case MsgType.SetRoomFlags: return HandleRoomFlags(s, room, ref r);
-            case MsgType.Kick: return HandleKick(s, room, ref r);
-            case MsgType.Rpc: return HandleRpc(s, room, ref r, encrypted: false);
-            case MsgType.EncryptedRpc:
-            {
-                var sealedBody = r.ReadBlock(WireLimits.MaxMessageBytes);
-                r.ExpectEnd();
-                if (!r.Ok) return Bad(r.Error!);
-                if (s.Crypto is null || !s.Crypto.TryOpen(sealedBody, (byte)MsgType.EncryptedRpc, out var plain))
-                    return Bad("encrypted call failed to authenticate");
-                var inner = new WireReader(plain);
-                return HandleRpc(s, room, ref inner, encrypted: true);
-            }
-            case MsgType.Instantiate: return HandleInstantiate(s, room, ref r);
-            case MsgType.Destroy: return HandleDestroy(s, room, ref r);
-            case MsgType.Stream: return HandleStream(s, room, ref r);
-            case MsgType.LoadScene:
-            {
-                string scene = r.ReadName("scene name");
-                r.ExpectEnd();
-                if (!r.Ok) return Bad(r.Error!);
-                if (s.Actor != room.MasterActor) return NotAllowed("only the master client may load a scene for the room");
-                room.Scene = scene;
-                Begin(MsgType.LoadSceneEvent).WriteString(scene);
-                SendToRoom(room, s.Actor);
-                _log.LogInformation("Room {Room}: master {Actor} loads scene {Scene}", room.Name, s.Actor, scene);
-                return null;
-            }
+            case MsgType.LeaveRoom: return Read(ref r, out LeaveRoomMsg _) ?? Leave(s, room);
+            case MsgType.SetRoomProps: return Read(ref r, out SetRoomPropsMsg roomProps) ?? HandleRoomProps(s, room, roomProps.Changes);
+            case MsgType.SetPlayerProps: return Read(ref r, out SetPlayerPropsMsg playerProps) ?? HandlePlayerProps(s, room, playerProps);
+            case MsgType.SetRoomFlags: return Read(ref r, out SetRoomFlagsMsg flags) ?? HandleRoomFlags(s, room, flags);
+            case MsgType.Kick: return Read(ref r, out KickMsg kick) ?? HandleKick(s, room, kick.Actor);
+            case MsgType.Rpc: return Read(ref r, out RpcMsg call) ?? HandleRpc(s, room, call, encrypted: false);
+            case MsgType.EncryptedRpc: return Read(ref r, out EncryptedRpcMsg sealedCall) ?? HandleEncryptedRpc(s, room, sealedCall);
+            case MsgType.Instantiate: return Read(ref r, out InstantiateMsg instantiate) ?? HandleInstantiate(s, room, instantiate);
+            case MsgType.Destroy: return Read(ref r, out DestroyMsg destroy) ?? HandleDestroy(s, room, destroy.ViewId);
+            case MsgType.Stream: return Read(ref r, out StreamMsg stream) ?? HandleStream(s, room, stream);
+            case MsgType.LoadScene: return Read(ref r, out LoadSceneMsg load) ?? HandleLoadScene(s, room, load.Scene);
             default:
                 return Bad($"unknown message type {(byte)type}");
         }
     }
 
-    private Refusal? HandlePing(Session s, ref WireReader r)
+    private Refusal? Leave(Session s, Room room)
     {
-        double clientTime = r.ReadDouble();
-        r.ExpectEnd();
-        if (!r.Ok) return Bad(r.Error!);
+        RemoveMember(room, room.Members[s.Actor], LeaveCause.Requested);
+        return null;
+    }
+
+    private Refusal? HandleLoadScene(Session s, Room room, string scene)
+    {
+        if (s.Actor != room.MasterActor) return NotAllowed("only the master client may load a scene for the room");
+        room.Scene = scene;
+        Compose(new LoadSceneEventMsg(scene));
+        SendToRoom(room, s.Actor);
+        _log.LogInformation("Room {Room}: master {Actor} loads scene {Scene}", room.Name, s.Actor, scene);
+        return null;
+    }
+
+    private Refusal? HandlePing(Session s, PingMsg ping)
+    {
         // Answered at once, outside the tick, so the round trip measures the network and not our batching.
         var frame = new FrameBuilder(24);
-        var w = frame.BeginMessage(MsgType.Pong);
-        w.WriteDouble(clientTime);
-        w.WriteDouble(_clock.Now);
-        frame.EndMessage();
+        frame.Add(new PongMsg(ping.SentAt, _clock.Now));
         s.Link.Send(frame.Span, NetChannel.Unreliable);
         _metrics.BytesOut += frame.Length;
         _metrics.FramesOut++;
@@ -88,14 +79,9 @@ public sealed partial class RoomServer
         return null;
     }
 
-    private Refusal? HandleHello(Session s, ref WireReader r)
+    private Refusal? HandleHello(Session s, HelloMsg hello)
     {
-        uint version = r.ReadVarUInt();
-        string gameVersion = r.ReadName("game version");
-        string nick = r.ReadName("nickname");
-        var key = r.ReadBlock(512);
-        r.ExpectEnd();
-        if (!r.Ok) return Bad(r.Error!);
+        var (version, gameVersion, nick) = (hello.Version, hello.GameVersion, hello.NickName);
         if (s.SaidHello) return Bad("hello was already said");
         if (version != Protocol.Version)
         {
@@ -104,7 +90,7 @@ public sealed partial class RoomServer
             return null;
         }
         using var serverKey = SessionCrypto.CreateKeyPair();
-        if (!SessionCrypto.TryCreate(serverKey, key, isServer: true, out var crypto))
+        if (!SessionCrypto.TryCreate(serverKey, hello.PublicKey, isServer: true, out var crypto))
         {
             CloseSession(s, DisconnectCause.ProtocolViolation, "the hello carries no usable P-256 public key");
             return null;
@@ -124,11 +110,7 @@ public sealed partial class RoomServer
             _spaces[gameVersion] = space = new VersionSpace(gameVersion);
         }
         s.Space = space;
-        var w = Begin(MsgType.Welcome);
-        w.WriteVarUInt(Protocol.Version);
-        w.WriteDouble(_clock.Now);
-        w.WriteString(_options.Region);
-        w.WriteBlock(SessionCrypto.ExportPublicKey(serverKey));
+        Compose(new WelcomeMsg(Protocol.Version, _clock.Now, _options.Region, SessionCrypto.ExportPublicKey(serverKey)));
         SendTo(s);
         s.TicketHolder = ChatTickets.NewHolder();
         SendChatTicket(s);
@@ -136,19 +118,14 @@ public sealed partial class RoomServer
         return null;
     }
 
-    private Refusal? HandleNickname(Session s, ref WireReader r)
+    private Refusal? HandleNickname(Session s, string nick)
     {
-        string nick = r.ReadName("nickname");
-        r.ExpectEnd();
-        if (!r.Ok) return Bad(r.Error!);
         s.ChosenName = nick;
         s.NickName = s.Room is { } inRoom ? UniqueNickName(inRoom, nick, s.Actor) : nick;
         SendChatTicket(s);
         if (s.Room is { } room)
         {
-            var w = Begin(MsgType.NicknameChanged);
-            w.WriteVarInt(s.Actor);
-            w.WriteString(s.NickName);
+            Compose(new NicknameChangedMsg(s.Actor, s.NickName));
             // The sender hears it too: the name it got may not be the one it asked for.
             SendToRoom(room, 0);
         }
@@ -159,21 +136,17 @@ public sealed partial class RoomServer
     private void SendChatTicket(Session s)
     {
         s.TicketIssuedAt = _clock.Now;
-        var w = Begin(MsgType.ChatTicket);
-        w.WriteString(s.NickName);
-        w.WriteBlock(ChatTickets.Issue(s.NickName, s.TicketHolder));
+        Compose(new ChatTicketMsg(s.NickName, ChatTickets.Issue(s.NickName, s.TicketHolder)));
         SendTo(s);
     }
 
     // ---- lobby ------------------------------------------------------------------------------
 
-    private Refusal? HandleJoinLobby(Session s, ref WireReader r)
+    private Refusal? HandleJoinLobby(Session s)
     {
-        r.ExpectEnd();
-        if (!r.Ok) return Bad(r.Error!);
         if (s.Room is not null) return Fail(ErrorCode.InvalidOperation, "leave the room before joining the lobby");
         var space = s.Space!;
-        Begin(MsgType.LobbyJoined);
+        Compose(new LobbyJoinedMsg());
         SendTo(s);
         if (s.InLobby)
         {
@@ -201,38 +174,26 @@ public sealed partial class RoomServer
     /// <summary>The oldest visible rooms, each whole, as many as fit <see cref="RoomServerOptions.MaxRoomListBytes"/>.</summary>
     private void WriteRoomList(VersionSpace space)
     {
-        var entries = _listEntries;
-        entries.Clear();
-        int count = 0;
+        _listed.Clear();
+        int bytes = 0;
         bool more = true;
         foreach (var r in space.Rooms.Values.Where(x => x.IsVisible).OrderBy(x => x.CreatedOrder))
-            if (!(more = AppendListed(r.Name, r.Members.Count, r.MaxPlayers, r.IsOpen, r.LobbyProperties(), ref count))) break;
+            if (!(more = List(new RoomListing(r.Name, r.Members.Count, r.MaxPlayers, r.IsOpen, r.LobbyProperties()), ref bytes))) break;
         // Other nodes' rooms after this node's own, oldest first, in what the list has left.
         if (more && _catalog.SpansNodes)
             foreach (var e in RemoteListed(space))
-                if (!AppendListed(e.Name, e.Players, e.MaxPlayers, e.IsOpen, e.LobbyProperties, ref count)) break;
-        var w = Begin(MsgType.RoomList);
-        w.WriteVarUInt((uint)count);
-        w.WriteBytes(entries.WrittenSpan);
+                if (!List(new RoomListing(e.Name, e.Players, e.MaxPlayers, e.IsOpen, e.LobbyProperties), ref bytes)) break;
+        Compose(new RoomListMsg(_listed));
     }
 
-    /// <summary>Adds one whole entry to the list being written; false once the list is full.</summary>
-    private bool AppendListed(string name, int players, int maxPlayers, bool open, PropertyTable lobbyProperties, ref int count)
+    /// <summary>Adds one whole entry to the list being made; false once the list is full.</summary>
+    private bool List(RoomListing room, ref int bytes)
     {
-        var entries = _listEntries;
-        if (count == _options.MaxListedRooms) return false;
-        int mark = entries.Length;
-        entries.WriteString(name);
-        entries.WriteVarInt(players);
-        entries.WriteByte((byte)maxPlayers);
-        entries.WriteBool(open);
-        ValueCodec.WriteTable(entries, lobbyProperties);
-        if (entries.Length + 8 > _options.MaxRoomListBytes)
-        {
-            entries.Truncate(mark);
-            return false;
-        }
-        count++;
+        if (_listed.Count == _options.MaxListedRooms) return false;
+        int size = RoomListMsg.EntryBytes(room);
+        if (bytes + size + 8 > _options.MaxRoomListBytes) return false;
+        _listed.Add(room);
+        bytes += size;
         return true;
     }
 
@@ -245,33 +206,9 @@ public sealed partial class RoomServer
     private sealed record CreateRequest(string Name, int MaxPlayers, bool Visible, bool Open, bool Cleanup, PropertyTable Props, string[] Keys,
         WritePolicy? Policy, bool Reserved = false);
 
-    private Refusal? HandleCreate(Session s, ref WireReader r)
-    {
-        var request = ReadCreate(ref r);
-        r.ExpectEnd();
-        if (!r.Ok) return Bad(r.Error!);
-        return CreateRoom(s, request);
-    }
-
-    private static CreateRequest ReadCreate(ref WireReader r)
-    {
-        string name = r.ReadString(WireLimits.MaxNameLength * 4);
-        int maxPlayers = r.ReadByte();
-        bool visible = r.ReadBool();
-        bool open = r.ReadBool();
-        bool cleanup = r.ReadBool();
-        var props = ValueCodec.ReadTable(ref r);
-        int keyCount = r.ReadCount(WireLimits.MaxTableEntries);
-        var keys = new List<string>(keyCount);
-        for (int i = 0; i < keyCount && r.Ok; i++)
-        {
-            string key = r.ReadName("lobby property key");
-            if (!keys.Contains(key)) keys.Add(key);
-        }
-        // The rules trail the body; a room created without them is open to every write.
-        var policy = r.AtEnd ? null : WritePolicy.Read(ref r);
-        return new CreateRequest(name, maxPlayers, visible, open, cleanup, props, keys.ToArray(), policy);
-    }
+    /// <summary>A lobby key named twice is kept once; a room asked for without rules is open to every write.</summary>
+    private static CreateRequest Requested(RoomRequest r) =>
+        new(r.Name, r.MaxPlayers, r.IsVisible, r.IsOpen, r.CleanupCacheOnLeave, r.Properties, r.LobbyKeys.Distinct().ToArray(), r.Policy);
 
     private Refusal? CreateRoom(Session s, CreateRequest request)
     {
@@ -325,11 +262,8 @@ public sealed partial class RoomServer
         return null;
     }
 
-    private Refusal? HandleJoin(Session s, ref WireReader r)
+    private Refusal? HandleJoin(Session s, string name)
     {
-        string name = r.ReadName("room name");
-        r.ExpectEnd();
-        if (!r.Ok) return Bad(r.Error!);
         if (s.Room is not null) return Fail(ErrorCode.InvalidOperation, "already in a room; leave it first");
         if (s.Pending is not null) return StillPending(s);
         if (!s.Space!.Rooms.TryGetValue(name, out var room))
@@ -343,12 +277,9 @@ public sealed partial class RoomServer
         return null;
     }
 
-    private Refusal? HandleJoinRandom(Session s, ref WireReader r)
+    private Refusal? HandleJoinRandom(Session s, JoinRandomMsg m)
     {
-        var filter = ValueCodec.ReadTable(ref r);
-        int maxPlayers = r.ReadByte();
-        r.ExpectEnd();
-        if (!r.Ok) return Bad(r.Error!);
+        var (filter, maxPlayers) = (m.Filter, m.MaxPlayers);
         if (s.Room is not null) return Fail(ErrorCode.InvalidOperation, "already in a room; leave it first");
         if (s.Pending is not null) return StillPending(s);
         if (FindRandom(s.Space!, filter, maxPlayers) is not { } best)
@@ -365,13 +296,9 @@ public sealed partial class RoomServer
     /// Joins a matching room or, when there is none, creates one, in one step: two players who look
     /// at the same moment end up together instead of each in a room of their own.
     /// </summary>
-    private Refusal? HandleJoinRandomOrCreate(Session s, ref WireReader r)
+    private Refusal? HandleJoinRandomOrCreate(Session s, JoinRandomOrCreateMsg m)
     {
-        var filter = ValueCodec.ReadTable(ref r);
-        int maxPlayers = r.ReadByte();
-        var request = ReadCreate(ref r);
-        r.ExpectEnd();
-        if (!r.Ok) return Bad(r.Error!);
+        var (filter, maxPlayers, request) = (m.Filter, m.MaxPlayers, Requested(m.Room));
         if (request.Name.Length > 0) return Invalid("a room made by join-random-or-create is named by the server; send no name");
         if (s.Room is not null) return Fail(ErrorCode.InvalidOperation, "already in a room; leave it first");
         if (s.Pending is not null) return StillPending(s);
@@ -428,25 +355,11 @@ public sealed partial class RoomServer
         s.Room = room;
         s.Actor = member.Actor;
 
-        var w = Begin(MsgType.Joined);
-        w.WriteString(room.Name);
-        w.WriteVarInt(member.Actor);
-        w.WriteByte((byte)room.MaxPlayers);
-        w.WriteBool(room.IsOpen);
-        w.WriteBool(room.IsVisible);
-        w.WriteBool(room.CleanupOnLeave);
-        w.WriteVarUInt((uint)room.LobbyKeys.Length);
-        foreach (var key in room.LobbyKeys) w.WriteString(key);
-        ValueCodec.WriteTable(w, room.Properties);
-        w.WriteVarInt(room.MasterActor);
-        w.WriteVarUInt((uint)room.Members.Count);
-        foreach (var m in room.Members)
-        {
-            w.WriteVarInt(m.Actor);
-            w.WriteString(m.Session.NickName);
-            ValueCodec.WriteTable(w, m.Properties);
-        }
-        w.WriteString(room.Scene);
+        var players = new PlayerEntry[room.Members.Count];
+        int n = 0;
+        foreach (var m in room.Members) players[n++] = new PlayerEntry(m.Actor, m.Session.NickName, m.Properties);
+        Compose(new JoinedMsg(room.Name, member.Actor, (byte)room.MaxPlayers, room.IsOpen, room.IsVisible, room.CleanupOnLeave, room.LobbyKeys,
+            room.Properties, room.MasterActor, players, room.Scene));
         SendTo(s);
 
         foreach (var cached in room.Cache)
@@ -455,10 +368,7 @@ public sealed partial class RoomServer
             else SendTo(s, cached.Message, NetChannel.Reliable);
         }
 
-        w = Begin(MsgType.PlayerJoined);
-        w.WriteVarInt(member.Actor);
-        w.WriteString(s.NickName);
-        ValueCodec.WriteTable(w, member.Properties);
+        Compose(new PlayerJoinedMsg(new PlayerEntry(member.Actor, s.NickName, member.Properties)));
         SendToRoom(room, member.Actor);
         LobbyChanged(room);
         _log.LogInformation("{Nick} joined room {Room} as actor {Actor}", s.NickName, room.Name, member.Actor);
@@ -475,9 +385,8 @@ public sealed partial class RoomServer
         ShowName(s, s.ChosenName);
         if (leaveCause is { } cause)
         {
-            var w = Begin(MsgType.Left);
-            w.WriteByte(cause == LeaveCause.Kicked ? (byte)1 : (byte)0);
-            w.WriteString(cause == LeaveCause.Kicked ? "removed from the room by its master client" : "left the room");
+            bool kicked = cause == LeaveCause.Kicked;
+            Compose(new LeftMsg(kicked, kicked ? "removed from the room by its master client" : "left the room"));
             SendTo(s);
         }
         _log.LogInformation("{Nick} left room {Room} (actor {Actor}, {Cause})", s.NickName, room.Name, member.Actor,
@@ -500,19 +409,17 @@ public sealed partial class RoomServer
             foreach (int viewId in owned)
             {
                 DestroyView(room, viewId);
-                var w = Begin(MsgType.DestroyEvent);
-                w.WriteVarInt(member.Actor);
-                w.WriteVarInt(viewId);
+                Compose(new DestroyEventMsg(member.Actor, viewId));
                 SendToRoom(room, member.Actor);
             }
             room.Space.Bytes -= room.Cache.RemoveActor(member.Actor);
         }
-        Begin(MsgType.PlayerLeft).WriteVarInt(member.Actor);
+        Compose(new PlayerLeftMsg(member.Actor));
         SendToRoom(room, member.Actor);
         if (room.MasterActor == member.Actor)
         {
             room.MasterActor = room.Members.LowestActor;
-            Begin(MsgType.MasterChanged).WriteVarInt(room.MasterActor);
+            Compose(new MasterChangedMsg(room.MasterActor));
             SendToRoom(room, 0);
         }
         LobbyChanged(room);
@@ -520,16 +427,13 @@ public sealed partial class RoomServer
 
     // ---- properties and flags ---------------------------------------------------------------
 
-    private Refusal? HandleRoomProps(Session s, Room room, ref WireReader r)
+    private Refusal? HandleRoomProps(Session s, Room room, PropertyTable changes)
     {
-        var changes = ValueCodec.ReadTable(ref r);
-        r.ExpectEnd();
-        if (!r.Ok) return Bad(r.Error!);
         if (changes.Count == 0) return null;
         if (CheckRoomWrite(s, room, changes) is { } refused)
         {
             LogPolicyRefusal(s, room, "a room property write", refused);
-            CorrectWriter(s, room, MsgType.RoomPropsChanged, 0, room.Properties, changes);
+            CorrectWriter(s, null, room.Properties, changes);
             return refused;
         }
         if (CountAfter(room.Properties, changes) > _options.MaxRoomProperties)
@@ -541,22 +445,19 @@ public sealed partial class RoomServer
         room.PropertyBytes = after;
         foreach (var key in changes.Keys)
             if (Array.IndexOf(room.LobbyKeys, key) >= 0) LobbyChanged(room);
-        SendPropertyChange(s, room, MsgType.RoomPropsChanged, 0, changes);
+        SendPropertyChange(s, room, null, changes);
         return null;
     }
 
-    private Refusal? HandlePlayerProps(Session s, Room room, ref WireReader r)
+    private Refusal? HandlePlayerProps(Session s, Room room, SetPlayerPropsMsg m)
     {
-        int target = r.ReadVarInt();
-        var changes = ValueCodec.ReadTable(ref r);
-        r.ExpectEnd();
-        if (!r.Ok) return Bad(r.Error!);
+        var (target, changes) = (m.Target, m.Changes);
         if (!room.Members.TryGetValue(target, out var member)) return Fail(ErrorCode.InvalidArguments, $"no player {target} in the room");
         if (changes.Count == 0) return null;
         if (CheckPlayerWrite(s, room, target, changes) is { } refused)
         {
             LogPolicyRefusal(s, room, "a player property write", refused);
-            CorrectWriter(s, room, MsgType.PlayerPropsChanged, target, member.Properties, changes);
+            CorrectWriter(s, target, member.Properties, changes);
             return refused;
         }
         if (CountAfter(member.Properties, changes) > _options.MaxPlayerProperties)
@@ -567,7 +468,7 @@ public sealed partial class RoomServer
         room.MemberPropertyBytes += after - member.PropertyBytes;
         room.Space.Bytes += after - member.PropertyBytes;
         member.PropertyBytes = after;
-        SendPropertyChange(s, room, MsgType.PlayerPropsChanged, target, changes);
+        SendPropertyChange(s, room, target, changes);
         return null;
     }
 
@@ -624,52 +525,41 @@ public sealed partial class RoomServer
     }
 
     /// <summary>Others get the write; the writer gets it back marked as an echo, which settles the order of concurrent writes.</summary>
-    private void SendPropertyChange(Session s, Room room, MsgType type, int target, PropertyTable changes)
+    /// <param name="target">The participant written, or null for the room.</param>
+    private void SendPropertyChange(Session s, Room room, int? target, PropertyTable changes)
     {
-        for (int pass = 0; pass < 2; pass++)
-        {
-            bool echo = pass == 1;
-            var w = Begin(type);
-            w.WriteVarInt(s.Actor);
-            if (type == MsgType.PlayerPropsChanged) w.WriteVarInt(target);
-            w.WriteBool(echo);
-            ValueCodec.WriteTable(w, changes);
-            if (echo) SendTo(s);
-            else SendToRoom(room, s.Actor);
-        }
+        ComposeChange(s.Actor, target, echo: false, changes);
+        SendToRoom(room, s.Actor);
+        ComposeChange(s.Actor, target, echo: true, changes);
+        SendTo(s);
     }
 
-    private Refusal? HandleRoomFlags(Session s, Room room, ref WireReader r)
+    private void ComposeChange(int sender, int? target, bool echo, PropertyTable changes)
     {
-        byte flags = r.ReadByte();
-        r.ExpectEnd();
-        if (!r.Ok) return Bad(r.Error!);
-        if ((flags & ~0x0F) != 0) return Bad("unknown room flag bits");
+        if (target is int actor) Compose(new PlayerPropsChangedMsg(sender, actor, echo, changes));
+        else Compose(new RoomPropsChangedMsg(sender, echo, changes));
+    }
+
+    private Refusal? HandleRoomFlags(Session s, Room room, SetRoomFlagsMsg flags)
+    {
         if (CheckFlags(s, room) is { } refused)
         {
             LogPolicyRefusal(s, room, "a change of the room's flags", refused);
             // The sender set its flags at once; it gets the room's back.
-            var back = Begin(MsgType.RoomFlagsChanged);
-            back.WriteBool(room.IsOpen);
-            back.WriteBool(room.IsVisible);
+            Compose(new RoomFlagsChangedMsg(room.IsOpen, room.IsVisible));
             SendTo(s);
             return refused;
         }
-        if ((flags & 1) != 0) room.IsOpen = (flags & 2) != 0;
-        if ((flags & 4) != 0) room.IsVisible = (flags & 8) != 0;
-        var w = Begin(MsgType.RoomFlagsChanged);
-        w.WriteBool(room.IsOpen);
-        w.WriteBool(room.IsVisible);
+        if (flags.Open is bool open) room.IsOpen = open;
+        if (flags.Visible is bool visible) room.IsVisible = visible;
+        Compose(new RoomFlagsChangedMsg(room.IsOpen, room.IsVisible));
         SendToRoom(room, s.Actor);
         LobbyChanged(room);
         return null;
     }
 
-    private Refusal? HandleKick(Session s, Room room, ref WireReader r)
+    private Refusal? HandleKick(Session s, Room room, int target)
     {
-        int target = r.ReadVarInt();
-        r.ExpectEnd();
-        if (!r.Ok) return Bad(r.Error!);
         if (s.Actor != room.MasterActor) return NotAllowed("only the master client may kick");
         if (target == s.Actor) return Invalid("the master cannot kick itself; leave instead");
         if (!room.Members.TryGetValue(target, out var member)) return Fail(ErrorCode.InvalidArguments, $"no player {target} in the room");
@@ -680,16 +570,17 @@ public sealed partial class RoomServer
 
     // ---- calls, objects, streams ------------------------------------------------------------
 
-    private Refusal? HandleRpc(Session s, Room room, ref WireReader r, bool encrypted)
+    private Refusal? HandleEncryptedRpc(Session s, Room room, EncryptedRpcMsg m)
     {
-        int viewId = r.ReadVarInt();
-        string method = r.ReadName("method name");
-        var target = (RpcTarget)r.ReadByte();
-        int argsStart = r.Position;
-        ValueCodec.SkipArray(ref r);
-        int argsEnd = r.Position;
-        r.ExpectEnd();
-        if (!r.Ok) return Bad(r.Error!);
+        if (s.Crypto is null || !s.Crypto.TryOpen(m.SealedCall, EncryptedRpcMsg.Kind, out var plain))
+            return Bad("encrypted call failed to authenticate");
+        var inner = new WireReader(plain);
+        return Read(ref inner, out RpcMsg call) ?? HandleRpc(s, room, call, encrypted: true);
+    }
+
+    private Refusal? HandleRpc(Session s, Room room, RpcMsg call, bool encrypted)
+    {
+        var (viewId, method, target) = (call.ViewId, call.Method, call.Target);
         if (viewId <= 0) return Invalid($"view id {viewId} is not valid");
         if (target > RpcTarget.AllViaServer) return Invalid($"unknown call target {(byte)target}");
         if (CheckCall(s, room, viewId, method) is { } refused)
@@ -698,52 +589,38 @@ public sealed partial class RoomServer
             return refused;
         }
 
-        // Body after the type byte: [sender][view][method][args]; the sender is ours to stamp, never the peer's.
-        var body = new WireWriter(64 + argsEnd - argsStart);
-        body.WriteVarInt(s.Actor);
-        body.WriteVarInt(viewId);
-        body.WriteString(method);
-        body.WriteBytes(r.Slice(argsStart, argsEnd));
-
-        if (target == RpcTarget.AllBuffered && OverCacheBudget(s, room, 1 + body.Length + 28) is { } full) return full;
+        // The sender is ours to stamp, never the peer's.
+        var relayed = new RpcEventMsg(s.Actor, viewId, method, call.Args);
+        bool buffered = target == RpcTarget.AllBuffered;
         int except = target == RpcTarget.AllViaServer ? 0 : s.Actor;
         if (encrypted)
         {
-            var plain = body.ToArray();
+            // Sealed afresh for each receiver under its own key, from the body of the call as relayed.
+            _plainCall.Clear();
+            relayed.WriteBody(_plainCall);
+            if (buffered && OverCacheBudget(s, room, 1 + _plainCall.Length + 28) is { } tooMuch) return tooMuch;
             foreach (var m in room.Members)
-                if (m.Actor != except) SendSealed(m.Session, plain);
-            if (target == RpcTarget.AllBuffered) Cache(room, new CachedEvent(viewId, s.Actor, false, plain, s.Actor, s.Address) { Encrypted = true });
+                if (m.Actor != except) SendSealed(m.Session, _plainCall.WrittenSpan);
+            if (buffered) Cache(room, new CachedEvent(viewId, s.Actor, false, _plainCall.ToArray(), s.Actor, s.Address) { Encrypted = true });
             return null;
         }
-        var w = Begin(MsgType.RpcEvent);
-        w.WriteBytes(body.WrittenSpan);
+        Compose(relayed);
+        if (buffered && OverCacheBudget(s, room, _msg.Length + 28) is { } full) return full;
         SendToRoom(room, except);
-        if (target == RpcTarget.AllBuffered) Cache(room, new CachedEvent(viewId, s.Actor, false, w.ToArray(), s.Actor, s.Address));
+        if (buffered) Cache(room, new CachedEvent(viewId, s.Actor, false, _msg.ToArray(), s.Actor, s.Address));
         return null;
     }
 
-    private void SendSealed(Session s, byte[] plain)
+    private void SendSealed(Session s, ReadOnlySpan<byte> plain)
     {
         if (s.Crypto is null) return;
-        var sealedBody = s.Crypto.Seal(plain, (byte)MsgType.EncryptedRpcEvent);
-        var w = new WireWriter(sealedBody.Length + 8);
-        w.WriteByte((byte)MsgType.EncryptedRpcEvent);
-        w.WriteBlock(sealedBody);
-        SendTo(s, w.WrittenSpan, NetChannel.Reliable);
+        Compose(new EncryptedRpcEventMsg(s.Crypto.Seal(plain, EncryptedRpcEventMsg.Kind)));
+        SendTo(s);
     }
 
-    private Refusal? HandleInstantiate(Session s, Room room, ref WireReader r)
+    private Refusal? HandleInstantiate(Session s, Room room, InstantiateMsg m)
     {
-        int viewId = r.ReadVarInt();
-        string template = r.ReadName("template name");
-        var position = r.ReadVector3();
-        var rotation = r.ReadQuaternion();
-        bool roomOwned = r.ReadBool();
-        int dataStart = r.Position;
-        ValueCodec.SkipArray(ref r);
-        int dataEnd = r.Position;
-        r.ExpectEnd();
-        if (!r.Ok) return Bad(r.Error!);
+        var (viewId, template, roomOwned) = (m.ViewId, m.Template, m.RoomOwned);
         if (roomOwned)
         {
             if (s.Actor != room.MasterActor) return NotAllowed("only the master client may create room-owned objects");
@@ -756,35 +633,24 @@ public sealed partial class RoomServer
                 $"{s.Actor * Protocol.ViewIdsPerActor + 1}-{s.Actor * Protocol.ViewIdsPerActor + Protocol.ViewIdsPerActor - 1}");
         }
         if (room.Views.ContainsKey(viewId)) return Invalid($"view id {viewId} is already in use");
-        if (OverCacheBudget(s, room, 64 + template.Length * 3 + (dataEnd - dataStart)) is { } full) return full;
+        if (OverCacheBudget(s, room, 64 + template.Length * 3 + m.Data.Length) is { } full) return full;
 
         int owner = roomOwned ? 0 : s.Actor;
-        var w = Begin(MsgType.InstantiateEvent);
-        w.WriteVarInt(owner);
-        w.WriteVarInt(viewId);
-        w.WriteString(template);
-        w.WriteVector3(position);
-        w.WriteQuaternion(rotation);
-        w.WriteBytes(r.Slice(dataStart, dataEnd));
+        Compose(new InstantiateEventMsg(owner, viewId, template, m.Position, m.Rotation, m.Data));
         room.Views[viewId] = owner;
-        Cache(room, new CachedEvent(viewId, owner, true, w.ToArray(), s.Actor, s.Address));
+        Cache(room, new CachedEvent(viewId, owner, true, _msg.ToArray(), s.Actor, s.Address));
         SendToRoom(room, s.Actor);
         return null;
     }
 
-    private Refusal? HandleDestroy(Session s, Room room, ref WireReader r)
+    private Refusal? HandleDestroy(Session s, Room room, int viewId)
     {
-        int viewId = r.ReadVarInt();
-        r.ExpectEnd();
-        if (!r.Ok) return Bad(r.Error!);
         if (!room.Views.TryGetValue(viewId, out int owner)) return Fail(ErrorCode.InvalidArguments, $"no object {viewId}");
         bool master = s.Actor == room.MasterActor;
         bool allowed = owner == s.Actor || (master && (owner == 0 || !room.Members.ContainsKey(owner)));
         if (!allowed) return NotAllowed($"object {viewId} belongs to actor {owner}");
         DestroyView(room, viewId);
-        var w = Begin(MsgType.DestroyEvent);
-        w.WriteVarInt(s.Actor);
-        w.WriteVarInt(viewId);
+        Compose(new DestroyEventMsg(s.Actor, viewId));
         SendToRoom(room, s.Actor);
         return null;
     }
@@ -796,32 +662,21 @@ public sealed partial class RoomServer
         room.Space.Bytes -= room.Cache.RemoveView(viewId);
     }
 
-    private Refusal? HandleStream(Session s, Room room, ref WireReader r)
+    private Refusal? HandleStream(Session s, Room room, StreamMsg packet)
     {
-        int viewId = r.ReadVarInt();
-        double timestamp = r.ReadDouble();
-        int valuesStart = r.Position;
-        ValueCodec.SkipArray(ref r);
-        int valuesEnd = r.Position;
-        r.ExpectEnd();
-        if (!r.Ok) return Bad(r.Error!);
+        int viewId = packet.ViewId;
         if (viewId <= 0) return Invalid($"view id {viewId} is not valid");
         int owner = viewId <= Protocol.MaxSceneViewId ? 0 : Protocol.OwnerOfViewId(viewId);
         if (owner == 0 ? s.Actor != room.MasterActor : owner != s.Actor)
             return NotAllowed(owner == 0 ? "only the master client streams room-owned and scene objects" : $"object {viewId} belongs to actor {owner}");
-        if (!double.IsFinite(timestamp)) return Invalid("stream timestamp is not a finite number");
-        var w = Begin(MsgType.StreamEvent);
-        w.WriteVarInt(s.Actor);
-        w.WriteVarInt(viewId);
-        w.WriteDouble(timestamp);
-        w.WriteBytes(r.Slice(valuesStart, valuesEnd));
+        Compose(new StreamEventMsg(s.Actor, viewId, packet.Time, packet.Values));
         // Refused here, at its source, when the relayed copy would not fit a datagram to every room mate.
         int fits = int.MaxValue;
         foreach (var m in room.Members)
             if (m.Actor != s.Actor) fits = Math.Min(fits, m.Session.Link.MaxUnreliableFrame - 2);
-        if (w.Length > fits)
+        if (_msg.Length > fits)
             return Fail(ErrorCode.TooLarge,
-                $"a stream packet that takes {w.Length} bytes relayed is too large; one datagram carries at most {fits}");
+                $"a stream packet that takes {_msg.Length} bytes relayed is too large; one datagram carries at most {fits}");
         SendToRoom(room, s.Actor, NetChannel.Unreliable);
         return null;
     }

@@ -58,15 +58,12 @@ public sealed partial class RoomServer
     /// The writer applied its refused write at once; the service's values of those keys (absent ones
     /// as deletions) go back to it as the echo it waits for, so its copy agrees with everyone's again.
     /// </summary>
-    private void CorrectWriter(Session s, Room room, MsgType type, int target, PropertyTable current, PropertyTable refused)
+    /// <param name="target">The participant written, or null for the room.</param>
+    private void CorrectWriter(Session s, int? target, PropertyTable current, PropertyTable refused)
     {
         var restore = new PropertyTable();
         foreach (var key in refused.Keys) restore[key] = current.TryGetValue(key, out var v) ? v : null;
-        var w = Begin(type);
-        w.WriteVarInt(s.Actor);
-        if (type == MsgType.PlayerPropsChanged) w.WriteVarInt(target);
-        w.WriteBool(true);
-        ValueCodec.WriteTable(w, restore);
+        ComposeChange(s.Actor, target, echo: true, restore);
         SendTo(s);
     }
 

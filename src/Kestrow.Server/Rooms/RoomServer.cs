@@ -272,11 +272,11 @@ public sealed partial class RoomServer : IServerEndpoint
 
     // ---- sending ----------------------------------------------------------------------------
 
-    private WireWriter Begin(MsgType type)
+    /// <summary>Writes the message to send next; <see cref="SendTo(Session, NetChannel)"/> and <see cref="SendToRoom"/> send it.</summary>
+    private void Compose<T>(in T message) where T : IWireMessage<T>, allows ref struct
     {
         _msg.Clear();
-        _msg.WriteByte((byte)type);
-        return _msg;
+        WireMessage.Write(_msg, message);
     }
 
     private void SendTo(Session s, NetChannel channel = NetChannel.Reliable) => SendTo(s, _msg.WrittenSpan, channel);
@@ -361,18 +361,9 @@ public sealed partial class RoomServer : IServerEndpoint
         }
         if (type is MsgType.CreateRoom or MsgType.JoinRoom or MsgType.JoinRandom or MsgType.JoinRandomOrCreate or MsgType.JoinWithTicket or MsgType.CreateWithTicket
             or MsgType.JoinLobby or MsgType.LeaveRoom)
-        {
-            var w = Begin(MsgType.OperationFailed);
-            w.WriteByte((byte)type);
-            w.WriteByte((byte)code);
-            w.WriteString(reason);
-        }
+            Compose(new OperationFailedMsg(type, code, reason));
         else
-        {
-            var w = Begin(MsgType.Error);
-            w.WriteByte((byte)code);
-            w.WriteString($"{type}: {reason}");
-        }
+            Compose(new ErrorMsg(code, $"{type}: {reason}"));
         SendTo(s);
         if (strike && ++s.Strikes > _options.MaxStrikes)
             CloseSession(s, DisconnectCause.ProtocolViolation, $"too many refused messages (last: {reason})");

@@ -166,18 +166,10 @@ internal sealed class RoomFuzzer
             _asked = true;
             // The first of a room creates it; the others, and anyone back after a close, join it.
             var frame = new FrameBuilder();
-            var w = frame.BeginMessage(_creates ? MsgType.CreateRoom : MsgType.JoinRoom);
-            w.WriteString(_room);
             if (_creates)
-            {
-                w.WriteByte(16);
-                w.WriteBool(false);
-                w.WriteBool(true);
-                w.WriteBool(true);
-                ValueCodec.WriteTable(w, new PropertyTable { { "isInMatchmaking", false } });
-                w.WriteVarUInt(0);
-            }
-            frame.EndMessage();
+                frame.Add(new CreateRoomMsg(new RoomRequest(_room, 16, false, true, true, new PropertyTable { { "isInMatchmaking", false } }, [], null)));
+            else
+                frame.Add(new JoinRoomMsg(_room));
             _conn.Send(frame.Span, NetChannel.Reliable);
         }
 
@@ -201,12 +193,7 @@ internal sealed class RoomFuzzer
             if (_room is null && _f._rng.Next(2) == 0) return; // some strangers never even say hello
             using var key = SessionCrypto.CreateKeyPair();
             var frame = new FrameBuilder();
-            var w = frame.BeginMessage(MsgType.Hello);
-            w.WriteVarUInt(Protocol.Version);
-            w.WriteString(_f._version);
-            w.WriteString("Fuzz");
-            w.WriteBlock(SessionCrypto.ExportPublicKey(key));
-            frame.EndMessage();
+            frame.Add(new HelloMsg(Protocol.Version, _f._version, "Fuzz", SessionCrypto.ExportPublicKey(key)));
             _conn!.Send(frame.Span, NetChannel.Reliable);
         }
 
@@ -223,8 +210,7 @@ internal sealed class RoomFuzzer
                     case MsgType.Joined:
                     {
                         var j = new WireReader(message[1..]);
-                        j.ReadString();
-                        Actor = j.ReadVarInt();
+                        if (WireMessage.TryRead(ref j, out JoinedMsg joined)) Actor = joined.Actor;
                         break;
                     }
                     case MsgType.Left:

@@ -28,21 +28,11 @@ public class TicketedEntryTests
         var rig = new Rig(options: new RoomServerOptions { ChatTickets = Secret });
         rig.Room(1);
         var raw = new RawPeer(rig);
-        raw.Send(type, w =>
-        {
-            w.WriteBlock(ticket());
-            if (type == MsgType.CreateWithTicket)
-            {
-                // A create body as the room client writes it; the ticket decides the name.
-                w.WriteString("");
-                w.WriteByte(4);
-                w.WriteBool(true);
-                w.WriteBool(true);
-                w.WriteBool(true);
-                ValueCodec.WriteTable(w, new PropertyTable());
-                w.WriteVarUInt(0);
-            }
-        });
+        // The ticket decides the name of a room it makes.
+        if (type == MsgType.CreateWithTicket)
+            raw.Send(new CreateWithTicketMsg(ticket(), new RoomRequest("", 4, true, true, true, new PropertyTable(), [], null)));
+        else
+            raw.Send(new JoinWithTicketMsg(ticket()));
         var errors = raw.Errors();
         if (refused is { } code)
         {
@@ -64,10 +54,10 @@ public class TicketedEntryTests
         rig.Room(1);
         var ticket = Issuer.Issue("test", "arena");
         var first = new RawPeer(rig, "First");
-        first.Send(MsgType.JoinWithTicket, w => w.WriteBlock(ticket));
+        first.Send(new JoinWithTicketMsg(ticket));
         Assert.Empty(first.Errors());
         var second = new RawPeer(rig, "Second");
-        second.Send(MsgType.JoinWithTicket, w => w.WriteBlock(ticket));
+        second.Send(new JoinWithTicketMsg(ticket));
         Assert.Equal([ErrorCode.NotAllowed], second.Errors());
     }
 }
