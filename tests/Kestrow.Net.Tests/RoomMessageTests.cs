@@ -5,13 +5,6 @@ namespace Kestrow.Net.Tests;
 
 public class RoomMessageTests
 {
-    private static byte[] Values(params object?[] values)
-    {
-        var w = new WireWriter();
-        ValueCodec.WriteArray(w, values);
-        return w.ToArray();
-    }
-
     private static readonly PropertyTable Props = new() { { "map", 3 }, { "started", true }, { "botNames", new[] { "Ann", "Bo" } }, { "gone", null } };
 
     private static readonly RoomRequest Request = new("arena", 8, false, true, false, Props, ["map", "started"], Policy());
@@ -27,9 +20,9 @@ public class RoomMessageTests
 
     private static readonly byte[] Key = [48, 89, 48, 19, 6, 7, 42, 134];
     private static readonly byte[] Ticket = [1, 2, 3, 4, 5, 6, 7, 8, 9];
-    private static readonly byte[] Args = Values("Ann", -3, true, 2.5f);
-    private static readonly byte[] Data = Values(new Vector2(1, -2), "Bo");
-    private static readonly byte[] Streamed = Values(new Vector2(4, 5), new Vector3(1, 2, 3), false, 0.25f);
+    private static readonly byte[] Args = EncodedValues.Encode("Ann", -3, true, 2.5f);
+    private static readonly byte[] Data = EncodedValues.Encode(new Vector2(1, -2), "Bo");
+    private static readonly byte[] Streamed = EncodedValues.Encode(new Vector2(4, 5), new Vector3(1, 2, 3), false, 0.25f);
 
     /// <summary>One sample of every room message, each field set to something other than its default.</summary>
     private static IEnumerable<MessageCase> Samples() =>
@@ -115,7 +108,7 @@ public class RoomMessageTests
         { "a nickname with a control character", () => ErrorOf<SetNicknameMsg>(WireMessage.ToBytes(new SetNicknameMsg("a\nb"))), "invalid nickname" },
         { "a call whose arguments end early", () => ErrorOf<RpcMsg>(WireMessage.ToBytes(new RpcMsg(7, "Jumped", RpcTarget.All, [2, (byte)ValueTag.Int, 2]))), "truncated" },
         { "a value of a kind nobody knows", () => ErrorOf<StreamMsg>(WireMessage.ToBytes(new StreamMsg(7, 1, [1, 200]))), "unknown value tag 200" },
-        { "more arguments than a call carries", () => ErrorOf<RpcMsg>(WireMessage.ToBytes(new RpcMsg(7, "Jumped", RpcTarget.All, Values(new object?[WireLimits.MaxArgs + 1])))), "exceeds limit" },
+        { "more arguments than a call carries", () => ErrorOf<RpcMsg>(WireMessage.ToBytes(new RpcMsg(7, "Jumped", RpcTarget.All, EncodedValues.Encode(new object?[WireLimits.MaxArgs + 1])))), "exceeds limit" },
         { "a key too long for a hello", () => ErrorOf<HelloMsg>(WireMessage.ToBytes(new HelloMsg(1, "0.1", "Ann", new byte[Protocol.MaxKeyBytes + 1]))), "exceeds limit" },
         { "a message of another type", () => ErrorOf<KickMsg>(WireMessage.ToBytes(new DestroyMsg(3))), "expected message type" },
     };

@@ -1,5 +1,6 @@
 using Kestrow.Net;
 using Kestrow.Net.Transport;
+using Kestrow.Net.Wire;
 
 namespace Kestrow.Server.Tests;
 
@@ -148,12 +149,16 @@ public class CallTests
         }
     }
 
-    [Fact]
-    public void Streams_reach_others_with_the_senders_timestamp()
+    [Theory]
+    [InlineData(VirtualClock.DefaultStart, false)]
+    [InlineData(4_294_967.296 - 0.005, true)] // the stamp's 32 bits of milliseconds wrap while the packet is on its way
+    [InlineData(4_294_967.296 + 2, false)] // and here before it was sent
+    public void Streams_reach_others_with_the_senders_timestamp(double sendAt, bool wraps)
     {
-        var rig = new Rig(new LinkConditions(Latency: 0.01));
+        var rig = new Rig(new LinkConditions(Latency: 0.01), clock: new VirtualClock(sendAt - 30));
         var c = rig.Room(2);
-        rig.Run(1);
+        rig.Settle(() => rig.Hub.Clock.Now >= sendAt - 0.1, maxSeconds: 30);
+        rig.Hub.Step(sendAt - rig.Hub.Clock.Now);
         int view = c[0].Instantiate("Player", default, System.Numerics.Quaternion.Identity);
         var packets = new List<StreamPacket>();
         c[1].StreamReceived += p => packets.Add(p);
@@ -165,6 +170,7 @@ public class CallTests
         Assert.Equal(view, p.ViewId);
         Assert.Equal(0.5f, p.Values[4]);
         Assert.Equal(sentAt, p.Timestamp, 0.0005); // carried in whole milliseconds
+        Assert.Equal(wraps, StreamTime.ToMilliseconds(c[1].ServerTime) < StreamTime.ToMilliseconds(sentAt));
         Assert.Equal(1, p.SenderActor);
     }
 

@@ -10,8 +10,9 @@ internal sealed class Rig
 {
     public readonly InMemoryRoomHub Hub;
 
-    public Rig(LinkConditions? conditions = null, int seed = 1, RoomServerOptions? options = null, Microsoft.Extensions.Logging.ILogger? logger = null) =>
-        Hub = new InMemoryRoomHub(conditions, seed, options, logger: logger);
+    public Rig(LinkConditions? conditions = null, int seed = 1, RoomServerOptions? options = null, Microsoft.Extensions.Logging.ILogger? logger = null,
+        VirtualClock? clock = null) =>
+        Hub = new InMemoryRoomHub(conditions, seed, options, clock, logger);
 
     public RoomClient Connect(string nick, string? version = null)
     {

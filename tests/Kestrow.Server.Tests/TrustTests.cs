@@ -29,13 +29,6 @@ public class TrustTests
         w.WriteVarUInt(0);
     }
 
-    private static byte[] Values(params object?[] values)
-    {
-        var w = new WireWriter();
-        ValueCodec.WriteArray(w, values);
-        return w.ToArray();
-    }
-
     public static TheoryData<string, MsgType, Action<WireWriter>, ErrorCode> Forbidden => new()
     {
         { "kick by a non-master", MsgType.Kick, w => w.WriteVarInt(1), ErrorCode.NotAllowed },
@@ -89,7 +82,7 @@ public class TrustTests
     {
         var rig = new Rig();
         var raw = new RawPeer(rig);
-        raw.Send(new StreamMsg(100001, 1000, Values(1)), NetChannel.Unreliable);
+        raw.Send(new StreamMsg(100001, 1000, EncodedValues.Encode(1)), NetChannel.Unreliable);
         Assert.Empty(raw.Errors());
         Assert.False(raw.Closed);
 
@@ -176,7 +169,7 @@ public class TrustTests
         Sample(MsgType.Rpc, w => { w.WriteVarInt(1_00001); w.WriteString("Hurt"); w.WriteByte(2); ValueCodec.WriteArray(w, ["P", 1, true]); });
         Sample(MsgType.Instantiate, w => Instantiate(w, 1_00002, false));
         Sample(MsgType.Destroy, w => w.WriteVarInt(1_00001));
-        Sample(MsgType.Stream, w => new StreamMsg(1_00001, 2000, Values(Vector2.One, true)).WriteBody(w));
+        Sample(MsgType.Stream, w => new StreamMsg(1_00001, 2000, EncodedValues.Encode(Vector2.One, true)).WriteBody(w));
         Sample(MsgType.JoinRandom, w => { ValueCodec.WriteTable(w, new PropertyTable()); w.WriteByte(0); });
         Sample(MsgType.SetRoomFlags, w => w.WriteByte(3));
         Sample(MsgType.Kick, w => w.WriteVarInt(2));

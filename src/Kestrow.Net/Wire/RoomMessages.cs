@@ -332,7 +332,7 @@ public readonly ref struct WelcomeMsg(uint version, double serverTime, string re
     }
 
     public static WelcomeMsg ReadBody(scoped ref WireReader r) =>
-        new(r.ReadVarUInt(), r.ReadDouble(), r.ReadString(WireLimits.MaxNameLength * 4), r.ReadBlock(Protocol.MaxKeyBytes));
+        new(r.ReadVarUInt(), r.ReadDouble(), r.ReadString(), r.ReadBlock(Protocol.MaxKeyBytes));
 }
 
 /// <summary>A ping answered: its own time back, and the network clock when it was answered.</summary>
@@ -796,6 +796,14 @@ public static class EncodedValues
         int start = r.Position;
         ValueCodec.SkipArray(ref r);
         return r.Slice(start, r.Position);
+    }
+
+    /// <summary>The values as they travel, in an array of their own.</summary>
+    public static byte[] Encode(params object?[] values)
+    {
+        var w = new WireWriter(32);
+        ValueCodec.WriteArray(w, values);
+        return w.ToArray();
     }
 
     /// <summary>The values of an array <see cref="Read"/> accepted.</summary>
