@@ -1,5 +1,6 @@
 using Kestrow.Net;
 using Kestrow.Net.Chat;
+using Kestrow.Net.Wire;
 using Kestrow.Server.Chat;
 
 namespace Kestrow.Server.Tests.Chat;
@@ -7,12 +8,7 @@ namespace Kestrow.Server.Tests.Chat;
 public class ChatLimitsTests
 {
     private static void SubscribeRaw(RawChatPeer raw, string channel) =>
-        raw.Send(ChatMsg.Subscribe, w =>
-        {
-            w.WriteVarUInt(1);
-            w.WriteString(channel);
-            w.WriteVarUInt(0);
-        });
+        raw.Send(new ChatSubscribe([channel], 0));
 
     [Fact]
     public void An_oversized_line_is_refused_by_the_client_and_by_the_server_while_the_others_chat_on()
@@ -31,12 +27,7 @@ public class ChatLimitsTests
         // A peer that ignores the bound is refused by the server itself.
         var raw = new RawChatPeer(rig).Hello("Raw");
         SubscribeRaw(raw, "arena");
-        raw.Send(ChatMsg.Publish, w =>
-        {
-            w.WriteString("arena");
-            ChatWire.WritePayload(w, new string('y', 101));
-            w.WriteBool(false);
-        });
+        raw.Send(new ChatPublish("arena", ChatPayload.Encode(new WireWriter(), new string('y', 101)), false));
         bob.Client.Publish("arena", "still fine");
         raw.Run();
 
@@ -126,7 +117,7 @@ public class ChatLimitsTests
         var raw = new RawChatPeer(rig);
         switch (what)
         {
-            case "newer protocol": raw.Send(ChatMsg.Hello, w => RawChatPeer.WriteHello(w, "Raw", version: 3)); break;
+            case "newer protocol": raw.Send(RawChatPeer.HelloAs("Raw", version: 3)); break;
             case "hello cut short": raw.Send(ChatMsg.Hello, w => w.WriteVarUInt(ChatWire.Version)); break;
             case "empty hello": raw.Send(ChatMsg.Hello, _ => { }); break;
             case "publish before hello": SubscribeRaw(raw, "arena"); break;
