@@ -1,4 +1,5 @@
 using Kestrow.Net.Chat;
+using Kestrow.Net.Transport;
 using Kestrow.Net.Wire;
 
 namespace Kestrow.Net.Tests;
@@ -54,6 +55,82 @@ public class ChatMessageTests
         Assert.Equal([128, 2, 1, .. "a"u8, 1, .. "v"u8, 1, .. "u"u8, 2, 5, 6],
             WireMessage.ToBytes(new ChatHello(2, "a", "v", "u", [5, 6])));
         Assert.Equal([167, 131, 3, 2, .. "no"u8], WireMessage.ToBytes(new ChatError(ChatMsg.Publish, ChatErrorCode.TooLarge, "no")));
+    }
+
+    /// <summary>Answers a hello with one frame of every message the service may send.</summary>
+    private sealed class ScriptedService(byte[] reply) : IServerEndpoint
+    {
+        private ISessionLink? _link;
+
+        public int OnOpen(ISessionLink link)
+        {
+            _link = link;
+            return 1;
+        }
+
+        public void OnReceive(int session, ReadOnlySpan<byte> frame, NetChannel channel) => _link!.Send(reply, NetChannel.Reliable);
+
+        public void OnClose(int session, DisconnectCause cause, string reason) { }
+    }
+
+    private sealed class Notices : IChatClientListener
+    {
+        public readonly List<string> Seen = [];
+
+        public void OnConnected() => Seen.Add("connected");
+
+        public void OnMessagesReceived(string channel, IReadOnlyList<string> senders, IReadOnlyList<object> messages) =>
+            Seen.AddRange(senders.Zip(messages, (s, m) => $"{channel} {s}: {(m is byte[] b ? $"{b.Length} bytes" : m)}"));
+
+        public void OnPrivateMessage(string sender, object message, string channelName) => Seen.Add($"private {sender} ({channelName}): {message}");
+
+        public void OnUserSubscribed(string channel, string userId) => Seen.Add($"joined {channel} {userId}");
+
+        public void OnUserUnsubscribed(string channel, string userId) => Seen.Add($"left {channel} {userId}");
+
+        public void OnSubscribed(IReadOnlyList<string> channels, IReadOnlyList<bool> results) =>
+            Seen.Add("subscribed " + string.Join(" ", channels.Zip(results, (c, ok) => $"{c}={ok}")));
+
+        public void OnUnsubscribed(IReadOnlyList<string> channels) => Seen.Add("unsubscribed " + string.Join(" ", channels));
+
+        public void OnDebugOutput(ChatDebugLevel level, string message)
+        {
+            if (level != ChatDebugLevel.Info) Seen.Add($"{level}: {message}");
+        }
+    }
+
+    [Fact]
+    public void The_client_raises_a_notice_for_every_message_the_service_sends()
+    {
+        var frame = new FrameBuilder();
+        foreach (var row in Samples().Where(r => r.Bytes[0] >= (byte)ChatMsg.Welcome)) frame.Append(row.Bytes);
+        var clock = new VirtualClock();
+        var network = new InMemoryNetwork(clock);
+        var service = new ScriptedService(frame.Span.ToArray());
+        var notices = new Notices();
+        var client = new ChatClient(notices, ChatProtocol.InMemory(network), clock);
+        Assert.True(client.Connect("kestrow", "1.2", "Ann", [1]));
+        for (int i = 0; i < 10; i++)
+        {
+            client.Service();
+            network.PumpServer(service);
+            clock.Advance(0.05);
+        }
+
+        Assert.Equal(
+        [
+            "connected",
+            "Warning: could not subscribe to 'side': try again later",
+            "subscribed lobby=True side=False",
+            "unsubscribed lobby side",
+            "lobby Ann: hi",
+            "lobby Bob: 2 bytes",
+            "private Ann (Ann:Bob): psst",
+            "joined lobby Cy",
+            "left lobby Dee",
+            "Error: the chat service refused Publish: the message is 600 bytes; at most 512",
+        ], notices.Seen);
+        Assert.Equal(new ChatLimits(512, 32, 16, 100), client.Limits);
     }
 
     private static byte[] Bytes(Action<WireWriter> write)

@@ -98,6 +98,20 @@ public class ChatLimitsTests
         Assert.True(users[0].Client.CanChat);
     }
 
+    [Fact]
+    public void Every_kind_of_message_a_client_sends_is_read_by_the_service()
+    {
+        var rig = new ChatRig();
+        var raw = new RawChatPeer(rig).Hello("Raw");
+        var kinds = Enum.GetValues<ChatMsg>().Where(k => k is > ChatMsg.Hello and < ChatMsg.Welcome).ToArray();
+        foreach (var kind in kinds) raw.Send(kind, _ => { });
+        raw.Run();
+
+        // Read and found short, not turned away as a type the service does not know.
+        Assert.Equal(kinds, raw.Errors.Select(e => e.Op));
+        Assert.All(raw.Errors, e => Assert.Contains("truncated", e.Reason));
+    }
+
     public static TheoryData<string, string, bool> BadInput => new()
     {
         { "newer protocol", "speaks chat protocol 3 and the server 2", true },
