@@ -177,6 +177,10 @@ public sealed class ChatClient : IConnectionEvents, IDisposable
     {
         _msg.Clear();
         WireMessage.Write(_msg, message);
+        // Only a long channel list gets here; the service would close the connection over it.
+        if (_msg.Length > WireLimits.MaxMessageBytes)
+            return Refuse(ChatDebugLevel.Error,
+                $"cannot send {(ChatMsg)T.Kind}: it takes {_msg.Length} bytes and the chat service reads at most {WireLimits.MaxMessageBytes} in one message; name fewer channels at once");
         // The service closes connections that send frames past its bound, so a busy frame goes out in parts.
         if (!_out.IsEmpty && _out.Length + 2 + _msg.Length > ChatWire.MaxFrameBytes) Flush();
         _out.Append(_msg.WrittenSpan);

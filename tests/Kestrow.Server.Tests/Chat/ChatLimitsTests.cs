@@ -86,6 +86,20 @@ public class ChatLimitsTests
     }
 
     [Fact]
+    public void A_channel_list_too_long_for_one_message_is_refused_by_the_client_which_stays_connected()
+    {
+        var rig = new ChatRig();
+        var ann = rig.Connect("Ann");
+        var many = Enumerable.Range(0, 300).Select(i => $"{i:000}" + new string('c', 57)).ToArray();
+
+        Assert.False(ann.Client.Subscribe(many));
+        Assert.Contains(ann.Log.Debug, d => d.Level == ChatDebugLevel.Error && d.Text.Contains("name fewer channels at once"));
+        Assert.True(ann.Client.Subscribe(many[..10]));
+        rig.Settle(() => ann.Client.Channels.Count == 10);
+        Assert.True(ann.Client.CanChat);
+    }
+
+    [Fact]
     public void Many_large_lines_in_one_frame_go_out_in_parts_and_all_arrive()
     {
         var rig = new ChatRig(new ChatServerOptions { MaxMessageBytes = ChatWire.MaxPayloadBytes, LineBurst = 20 });
