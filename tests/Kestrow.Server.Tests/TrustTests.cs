@@ -60,6 +60,27 @@ public class TrustTests
     }
 
     [Fact]
+    public void Every_kind_of_message_a_client_sends_is_read_by_the_service()
+    {
+        var (_, _, _, raw, _) = Setup();
+        // Empty bodies, so each is read and found short (or, with nothing to read, refused for being out of place).
+        var kinds = Enum.GetValues<MsgType>().Where(t => t < MsgType.Welcome && t is not (MsgType.Hello or MsgType.LeaveRoom)).ToArray();
+        foreach (var kind in kinds) raw.Send(kind);
+        raw.Errors();
+
+        var refusals = raw.Received.Where(m => m.Type is MsgType.Error or MsgType.OperationFailed).Select(m =>
+        {
+            var r = new WireReader(m.Body);
+            if (m.Type == MsgType.OperationFailed)
+                return WireMessage.TryRead(ref r, out OperationFailedMsg failed) ? $"{failed.Operation}: {failed.Reason}" : r.Error;
+            return WireMessage.TryRead(ref r, out ErrorMsg error) ? error.Text : r.Error;
+        }).ToList();
+        Assert.Equal(kinds.Select(k => k.ToString()), refusals.Select(text => text![..text!.IndexOf(':')]));
+        Assert.DoesNotContain(refusals, text => text!.Contains("unknown message type", StringComparison.Ordinal));
+        Assert.Equal(kinds.Length - 1, refusals.Count(text => text!.Contains("truncated", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Master_may_create_and_stream_room_objects_and_destroy_them()
     {
         var rig = new Rig();
