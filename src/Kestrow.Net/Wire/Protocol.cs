@@ -17,7 +17,7 @@ public static class Protocol
     /// <summary>A public key at the handshake: a P-256 key takes 91 bytes, far less than this.</summary>
     public const int MaxKeyBytes = 512;
 
-    /// <summary>A chat or redirect ticket the service signs; opaque to the client.</summary>
+    /// <summary>A redirect ticket the service signs; opaque to the client.</summary>
     public const int MaxTicketBytes = 512;
 
     public static int OwnerOfViewId(int viewId) => viewId / ViewIdsPerActor;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrow.Net.Chat;
 
 namespace Kestrow.Net.Wire;
 
@@ -684,7 +685,7 @@ public readonly ref struct ChatTicketMsg(string userId, ReadOnlySpan<byte> ticke
         w.WriteBlock(Ticket);
     }
 
-    public static ChatTicketMsg ReadBody(scoped ref WireReader r) => new(r.ReadName("chat user id"), r.ReadBlock(Protocol.MaxTicketBytes));
+    public static ChatTicketMsg ReadBody(scoped ref WireReader r) => new(r.ReadName("chat user id"), r.ReadBlock(ChatWire.MaxTicketBytes));
 }
 
 /// <summary>

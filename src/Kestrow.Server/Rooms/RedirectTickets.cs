@@ -10,7 +10,7 @@ namespace Kestrow.Server.Rooms;
 /// </summary>
 public sealed class RedirectTickets
 {
-    public const int MaxTicketBytes = 512;
+    public const int MaxTicketBytes = Protocol.MaxTicketBytes;
     private const byte FormatVersion = 1;
     private const int MacBytes = 32;
 
