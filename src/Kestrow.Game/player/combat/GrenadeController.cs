@@ -50,8 +50,8 @@ public sealed class GrenadeController : Component, INetStreamed
     public void OnStreamWrite(NetStreamWriter stream)
     {
         if (!rg.Exists()) return;
-        stream.Write(rg!.Position);
-        stream.Write(rg.Velocity);
+        stream.WritePoint(rg!.Position);
+        stream.WritePoint(rg.Velocity);
     }
 
     public void OnStreamRead(NetStreamReader stream)
