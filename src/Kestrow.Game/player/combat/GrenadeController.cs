@@ -26,6 +26,9 @@ public sealed class GrenadeController : Component, INetStreamed
     private bool exploded;
     private readonly List<Collider2D> found = new(16);
     private readonly List<RaycastHit2D> rayHits = new(16);
+    /// <summary>How far a resting or touching grenade may sink into what it lies on, a few times the physics' slop.</summary>
+    public const float ContactSkin = 0.02f;
+
     // Other clients: the send time of the newest packet applied, so a late one is not.
     private double stateTime = double.NegativeInfinity;
 
@@ -66,7 +69,10 @@ public sealed class GrenadeController : Component, INetStreamed
         float length = path.Length();
         if (length > 0f && ownCollider is CircleCollider2D circle)
         {
-            var hit = Object.Scene.Physics.CircleCast(p, circle.Radius, path, length);
+            // Cast a little thinner than the grenade: a packet sent as it touched a wall or the floor
+            // would otherwise overlap it at the start, which hides the bounce the path runs into.
+            float thinner = MathF.Max(circle.Radius - ContactSkin, circle.Radius * 0.5f);
+            var hit = Object.Scene.Physics.CircleCast(p, thinner, path, length);
             if (hit && hit.Distance > 0f) return; // it bounced on the way: this copy bounces too
         }
         rg.Position = now;
