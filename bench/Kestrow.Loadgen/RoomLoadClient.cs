@@ -27,7 +27,7 @@ internal sealed class RoomLoadClient : LoadClient
         {
             // The packet's own stamp is the sender's network time; every sender shares our clock, so its
             // offset makes the stamp an exact send time without a send time of our own in the payload.
-            if (!Measuring || !Senders.TryGetValue((RoomName, p.SenderActor), out var sender)) return;
+            if (!Measuring || !Senders.TryGetValue((Room, p.SenderActor), out var sender)) return;
             Stats.Received++;
             Stats.StreamLatency.Add(Clock.Now - (p.Timestamp - Volatile.Read(ref sender._clockOffset)));
         };
@@ -72,7 +72,7 @@ internal sealed class RoomLoadClient : LoadClient
     public override void Poll() => _client.Service();
 
     /// <summary>The load's clients by room and actor, for the clock offsets their stream stamps need.</summary>
-    private static readonly ConcurrentDictionary<(string Room, int Actor), RoomLoadClient> Senders = new();
+    private static readonly ConcurrentDictionary<(int Room, int Actor), RoomLoadClient> Senders = new();
 
     protected override void SendStream(double now)
     {
@@ -88,7 +88,7 @@ internal sealed class RoomLoadClient : LoadClient
         _stream.Add(Math.Sin(2 * (now * 2.3 + Index)) < 0);
         _stream.AddAxis(Math.Abs(run) > 0.2 ? MathF.Sign(run) : 0);
         Volatile.Write(ref _clockOffset, _client.ServerTime - Clock.Now);
-        Senders[(RoomName, _client.LocalPlayer.ActorNumber)] = this;
+        Senders[(Room, _client.LocalPlayer.ActorNumber)] = this;
         _client.SendStream(_view, _stream);
     }
 
@@ -100,7 +100,7 @@ internal sealed class RoomLoadClient : LoadClient
 
     public override void Stop()
     {
-        Senders.TryRemove((RoomName, _client.LocalPlayer.ActorNumber), out _);
+        Senders.TryRemove((Room, _client.LocalPlayer.ActorNumber), out _);
         _client.Disconnect();
         _client.Service();
         _client.Dispose();

@@ -48,7 +48,8 @@ public static class ValueCodec
     public static bool IsBoolsTag(byte tag) => (tag & 0xC0) == (byte)ValueTag.Bools;
 
     /// <summary>How many bools a <see cref="ValueTag.Bools"/> byte holds; 0 for a byte that holds none (malformed).</summary>
-    public static int PackedBoolCount(byte tag) => System.Numerics.BitOperations.Log2((uint)(tag & 0x3F));
+    public static int PackedBoolCount(byte tag) => BitOperations.Log2((uint)(tag & 0x3F));
+
     /// <summary>True for the CLR types the codec can carry.</summary>
     public static bool IsSupported(object? value) => value switch
     {

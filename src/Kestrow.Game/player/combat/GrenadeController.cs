@@ -10,6 +10,9 @@ namespace Kestrow;
 /// </summary>
 public sealed class GrenadeController : Component, INetStreamed
 {
+    /// <summary>How far a resting or touching grenade may sink into what it lies on, a few times the physics' slop.</summary>
+    public const float ContactSkin = 0.02f;
+
     public int damage;
     public float radius;
     /// <summary>Fuse time in seconds from creation to explosion.</summary>
@@ -26,9 +29,6 @@ public sealed class GrenadeController : Component, INetStreamed
     private bool exploded;
     private readonly List<Collider2D> found = new(16);
     private readonly List<RaycastHit2D> rayHits = new(16);
-    /// <summary>How far a resting or touching grenade may sink into what it lies on, a few times the physics' slop.</summary>
-    public const float ContactSkin = 0.02f;
-
     // Other clients: the send time of the newest packet applied, so a late one is not.
     private double stateTime = double.NegativeInfinity;
 
