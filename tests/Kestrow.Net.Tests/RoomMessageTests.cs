@@ -24,6 +24,21 @@ public class RoomMessageTests
     private static readonly byte[] Data = EncodedValues.Encode(new Vector2(1, -2), "Bo");
     private static readonly byte[] Streamed = EncodedValues.Encode(new Vector2(4, 5), new Vector3(1, 2, 3), false, 0.25f);
 
+    /// <summary>What a character streams, in the compact forms: a point, an axis, bools packed in one byte.</summary>
+    private static byte[] CompactStream()
+    {
+        var values = new StreamValues();
+        values.AddPoint(new Vector2(12.5f, -3.25f));
+        values.AddAxis(-0.5f);
+        values.Add(true);
+        values.Add(false);
+        values.Add(true);
+        var w = new WireWriter();
+        w.WriteVarUInt((uint)values.Count);
+        w.WriteBytes(values.Encoded);
+        return w.ToArray();
+    }
+
     /// <summary>One sample of every room message, each field set to something other than its default.</summary>
     private static IEnumerable<MessageCase> Samples() =>
     [
@@ -67,6 +82,7 @@ public class RoomMessageTests
         MessageCase.Of("instantiate event", new InstantiateEventMsg(2, 2_00007, "Grenade", new Vector3(1, 2, 0), Quaternion.Identity, Data)),
         MessageCase.Of("destroy event", new DestroyEventMsg(2, 2_00007)),
         MessageCase.Of("stream event", new StreamEventMsg(2, 1_00001, 17, Streamed)),
+        MessageCase.Of("stream event of compact values", new StreamEventMsg(2, 1_00001, 4_294_967_295, CompactStream())),
         MessageCase.Of("load scene event", new LoadSceneEventMsg("Game")),
         MessageCase.Of("encrypted call event", new EncryptedRpcEventMsg(Ticket)),
         MessageCase.Of("error", new ErrorMsg(ErrorCode.NotAllowed, "Kick: only the master client may kick")),
@@ -91,7 +107,7 @@ public class RoomMessageTests
     [Fact]
     public void Every_message_type_has_a_sample()
     {
-        var sampled = Samples().Select(c => (MsgType)c.Bytes[0]);
+        var sampled = Samples().Select(c => (MsgType)c.Bytes[0]).Distinct();
         Assert.Equal(Enum.GetValues<MsgType>().Order(), sampled.Order());
     }
 
