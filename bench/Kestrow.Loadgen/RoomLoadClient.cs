@@ -8,7 +8,7 @@ namespace Kestrow.Loadgen;
 internal sealed class RoomLoadClient : LoadClient
 {
     private readonly RoomClient _client;
-    private readonly UdpClientConnection _connection;
+    private UdpClientConnection _connection;
     private readonly object?[] _stream = [Vector2.Zero, Vector3.One, true, false, 0.5f, 0.0];
     private int _view;
     private int _kills;
@@ -17,7 +17,12 @@ internal sealed class RoomLoadClient : LoadClient
     {
         _client = new RoomClient(new RoomClientSettings { SendRate = 0 }) { NickName = $"load{index}" };
         _connection = new UdpClientConnection(host, port);
-        _client.Connect(_connection, "loadgen");
+        // Followed to the room's core or node; a redirect without a host means another port of this one.
+        _client.Connect(_connection, "loadgen", (h, p) =>
+        {
+            _socket = null;
+            return _connection = new UdpClientConnection(h.Length > 0 ? h : host, p);
+        });
         _client.StreamReceived += p =>
         {
             if (!Measuring || p.Values.Length < 6 || p.Values[5] is not double sent) return;
@@ -42,6 +47,7 @@ internal sealed class RoomLoadClient : LoadClient
 
     public RoomClient Client => _client;
     public override bool Ready => _client.InRoom && _view != 0 && _client.IsClockSynchronised;
+    // The counters of the connection in use: the one it had before a redirect is gone with what it counted.
     public override long BytesSent => _connection.BytesSent;
     public override long BytesReceived => _connection.BytesReceived;
     public override long PacketsSent => _connection.PacketsSent;

@@ -31,4 +31,7 @@ public sealed class UdpRoomServiceOptions
     public int DisconnectTimeoutMs { get; set; } = 10_000;
 
     public RoomServerOptions Rooms { get; set; } = new();
+
+    /// <summary>The service's name in logs and on the dashboard; each room core of a process has its own.</summary>
+    public string Name { get; set; } = "rooms";
 }
