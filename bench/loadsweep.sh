@@ -2,9 +2,10 @@
 # Runs bench/loadpair.sh at 250, 500, 1,000, 2,000 and 4,000 clients (rooms of 8) and writes the
 # comparison table into bench/README.md between its table markers; the raw JSON lines go next to it.
 #   usage: bench/loadsweep.sh [--seconds S] [--tick-ms T] [--stream-ms M] [--stream-rate HZ] [--counts "250 500 ..."]
+#                             [--room-cores K] [--load-threads L]
 set -uo pipefail
 cd "$(dirname "$0")/.."
-seconds=20 tick=1 stream_ms=20 stream_rate=24 counts="250 500 1000 2000 4000"
+seconds=20 tick=1 stream_ms=20 stream_rate=24 counts="250 500 1000 2000 4000" room_cores="" load_threads=4
 while [ $# -gt 0 ]; do
   case $1 in
     --seconds) seconds=$2; shift 2 ;;
@@ -12,6 +13,8 @@ while [ $# -gt 0 ]; do
     --stream-ms) stream_ms=$2; shift 2 ;;
     --stream-rate) stream_rate=$2; shift 2 ;;
     --counts) counts=$2; shift 2 ;;
+    --room-cores) room_cores=$2; shift 2 ;;
+    --load-threads) load_threads=$2; shift 2 ;;
     *) echo "unknown argument $1" >&2; exit 2 ;;
   esac
 done
@@ -22,8 +25,8 @@ load_before=$(cut -d' ' -f1-3 /proc/loadavg)
 for n in $counts; do
   echo "== $n clients ==" >&2
   bash bench/loadpair.sh --clients "$n" --rooms $(((n + 7) / 8)) --seconds "$seconds" --tick-ms "$tick" --stream-ms "$stream_ms" \
-    --stream-rate "$stream_rate" | grep '^{' >>"$raw" || { echo "the run at $n clients failed" >&2; exit 1; }
+    --stream-rate "$stream_rate" --load-threads "$load_threads" ${room_cores:+--room-cores "$room_cores"} | grep '^{' >>"$raw" || { echo "the run at $n clients failed" >&2; exit 1; }
 done
 load_after=$(cut -d' ' -f1-3 /proc/loadavg)
-command="bench/loadsweep.sh --seconds $seconds --tick-ms $tick --stream-ms $stream_ms --stream-rate $stream_rate --counts \"$counts\""
+command="bench/loadsweep.sh --seconds $seconds --tick-ms $tick --stream-ms $stream_ms --stream-rate $stream_rate --counts \"$counts\" --load-threads $load_threads${room_cores:+ --room-cores $room_cores}"
 python3 bench/loadtable.py "$raw" bench/README.md "$command" "$started" "$(nproc)" "$load_before" "$load_after"
