@@ -42,6 +42,8 @@ public sealed class LobbyBook(LobbyOptions options)
             {
                 room.CreatedAt = old.CreatedAt;
                 if (!old.SameAs(room)) changed = true;
+                // Players who came are counted by the report now, no longer by the holds made when they were sent.
+                if (room.Players > old.Players) Arrived(room.Name, room.Players - old.Players);
             }
             else
             {
@@ -146,6 +148,13 @@ public sealed class LobbyBook(LobbyOptions options)
         if (!_holds.TryGetValue(room.Name, out var holds)) _holds[room.Name] = holds = [];
         holds.Add(now + options.RedirectHold);
         return new DirectoryReply { Outcome = DirectoryOutcome.Elsewhere, Room = room.Name, Address = room.Address };
+    }
+
+    private void Arrived(string room, int players)
+    {
+        if (!_holds.TryGetValue(room, out var holds)) return;
+        holds.RemoveRange(0, Math.Min(players, holds.Count));
+        if (holds.Count == 0) _holds.Remove(room);
     }
 
     /// <summary>Players in the room plus those sent there who have not shown up in its node's report yet.</summary>
