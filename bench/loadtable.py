@@ -3,6 +3,7 @@ import json
 import sys
 
 raw, readme, command, started, cores, load_before, load_after = sys.argv[1:8]
+table = sys.argv[8] if len(sys.argv) > 8 else ""
 rows = [json.loads(line) for line in open(raw) if line.strip()]
 by = {}
 for r in rows:
@@ -51,7 +52,8 @@ for n in sorted(by):
             f"| {f(r['stream_latency_p50_ms'], 2)} | {f(r['stream_latency_p99_ms'], 2)} | {f(r['stream_latency_p999_ms'], 2)} | {added} | {r['errors']} |"
         )
 
-begin, end = "<!-- load table begin -->", "<!-- load table end -->"
+name = f"load table {table} " if table else "load table "
+begin, end = f"<!-- {name}begin -->", f"<!-- {name}end -->"
 text = open(readme).read()
 if begin not in text or end not in text:
     sys.exit(f"{readme} has no table markers ({begin} … {end})")
