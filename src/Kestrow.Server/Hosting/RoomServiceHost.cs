@@ -38,6 +38,7 @@ public sealed class RoomServiceHost(IOptions<ServerSettings> settings, ILoggerFa
             cores[i] = new UdpRoomService(new UdpRoomServiceOptions
             {
                 Name = count == 1 ? "rooms" : $"rooms-{i}",
+                Core = count == 1 ? null : i.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 BindAddress = bind,
                 Port = _ports[i],
                 TickInterval = TimeSpan.FromMilliseconds(s.TickMilliseconds),

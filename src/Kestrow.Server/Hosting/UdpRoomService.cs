@@ -30,7 +30,8 @@ public sealed class UdpRoomService : UdpService
 
     public UdpRoomService(UdpRoomServiceOptions? options = null, ILoggerFactory? loggerFactory = null)
         : this(options ??= new UdpRoomServiceOptions(), loggerFactory ??= NullLoggerFactory.Instance,
-            new RoomServer(options.Rooms, SystemClock.Instance, loggerFactory.CreateLogger<RoomServer>()))
+            new RoomServer(options.Rooms, SystemClock.Instance, loggerFactory.CreateLogger<RoomServer>(),
+                new ServiceMetrics(ServiceMetrics.RoomMeterName, "kestrow.rooms", "rooms", options.Core)))
     { }
 
     private UdpRoomService(UdpRoomServiceOptions options, ILoggerFactory loggerFactory, RoomServer core)

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Kestrow.Net;
 using Kestrow.Server.Hosting;
+using Kestrow.Server.Monitoring;
 using static Kestrow.Server.Tests.Cluster.ClusterRig;
 
 namespace Kestrow.Server.Tests.Cores;
@@ -122,6 +123,24 @@ public class RoomCoreTests : IAsyncLifetime
         Until(() => late.InRoom, late, a, a2);
         Assert.NotEqual(doomed, _rig.CoreOf(late));
         Dispose(a, b, a2, watcher, late);
+    }
+
+    [Fact]
+    public async Task Each_core_is_a_series_of_its_own_in_the_metrics_and_a_stopped_core_fails_the_health_check()
+    {
+        int port = MonitorHttpServer.FreePort(IPAddress.Loopback);
+        using var http = new MonitorHttpServer(IPAddress.Loopback, port, _rig.Cores.Select(c => c.Monitor).ToList());
+        using var web = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/") };
+        var a = _rig.Connect("Ann", core: 1);
+        string metrics = await web.GetStringAsync("metrics");
+        foreach (int core in new[] { 0, 1, 2 })
+            Assert.Contains($"kestrow_rooms_clients{{otel_scope_name=\"Kestrow.Rooms\",otel_scope_core=\"{core}\"}} {(core == 1 ? 1 : 0)}", metrics);
+
+        _rig.Cores[2].Halt();
+        var health = await web.GetAsync("healthz");
+        Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, health.StatusCode);
+        Assert.Contains("rooms-2", await health.Content.ReadAsStringAsync());
+        a.Dispose();
     }
 
     [Fact]
