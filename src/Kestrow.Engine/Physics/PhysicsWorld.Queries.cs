@@ -12,10 +12,11 @@ public sealed partial class PhysicsWorld
 
     private readonly IBroadPhase broadPhase;
     private readonly BroadPhaseRayCastCallback rayFirstCallback, rayAllCallback;
-    private readonly BroadPhaseQueryCallback overlapCallback, circleCastCallback;
+    private readonly BroadPhaseQueryCallback overlapCallback, circleCastCallback, shortRayCallback;
 
     // State of the query under way; queries never nest (no game code runs inside one).
     private AVec qOrigin;
+    private RayCastInput qRay;
     private Vector2 qOrigin2, qDir;
     private float qLength, qRadius;
     private int qMask;
@@ -31,14 +32,29 @@ public sealed partial class PhysicsWorld
 
     // ---- ray casts ----
 
+    /// <summary>
+    /// Rays up to this long (a fast shot's sweep in one frame) look for candidates with a box query
+    /// over the segment's bounds, which costs the tree about half what its ray walk does; longer
+    /// rays keep the ray walk, which prunes what a large box would take in.
+    /// </summary>
+    public const float ShortCastDistance = 4f;
+
     /// <summary>The nearest collider on the ray; a collider the origin is inside is hit at distance 0.</summary>
     public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = Layers.DefaultMask)
     {
         if (!BeginCast(origin, direction, distance, layerMask, 0f)) return PointHit();
         bestCollider = null;
         bestDistance = float.PositiveInfinity;
-        var input = RayInput();
-        broadPhase.RayCast(rayFirstCallback, ref input);
+        qRay = RayInput();
+        if (qLength <= ShortCastDistance)
+        {
+            var end = qRay.Point2;
+            var bounds = new AABB(
+                new AVec(MathF.Min(qOrigin.X, end.X), MathF.Min(qOrigin.Y, end.Y)),
+                new AVec(MathF.Max(qOrigin.X, end.X), MathF.Max(qOrigin.Y, end.Y)));
+            broadPhase.Query(shortRayCallback, ref bounds);
+        }
+        else broadPhase.RayCast(rayFirstCallback, ref qRay);
         return BestHit();
     }
 
@@ -118,6 +134,18 @@ public sealed partial class PhysicsWorld
         float d = output.Fraction * qLength;
         if (d < bestDistance) SetBest(c, d, qOrigin2 + qDir * d, new Vector2(output.Normal.X, output.Normal.Y));
         return output.Fraction;
+    }
+
+    /// <summary>
+    /// A candidate of a short ray: tested as the ray walk tests it, with the segment cut at the
+    /// nearest hit so far; a collider holding the origin ends the query.
+    /// </summary>
+    private bool ShortRayCandidate(int proxyId)
+    {
+        float fraction = RayFirst(ref qRay, proxyId);
+        if (fraction == 0f) return false;
+        qRay.MaxFraction = fraction;
+        return true;
     }
 
     private float RayAll(ref RayCastInput input, int proxyId)
