@@ -89,7 +89,7 @@ public class QueryTests
     [Theory]
     [InlineData(0.05f, PhysicsWorld.ShortCastDistance)] // found by a box query over the segment
     [InlineData(PhysicsWorld.ShortCastDistance + 0.01f, 12f)] // found by the tree's ray walk
-    public void The_first_hit_is_the_nearest_of_all_hits_for_short_and_long_rays(float shortest, float longest)
+    public void The_first_hit_is_the_nearest_of_all_hits_for_short_and_long_rays_and_segments(float shortest, float longest)
     {
         using var s = new PhysicsScene();
         // Boxes (some turned, some triggers), circles and a hidden box, apart from each other.
@@ -115,9 +115,13 @@ public class QueryTests
 
             var first = s.World.Raycast(origin, direction, length);
             var all = s.World.RaycastAll(origin, direction, length);
+            var line = s.World.Linecast(origin, origin + Vector2.Normalize(direction) * length);
 
             Assert.Equal(all.Length > 0, (bool)first);
+            Assert.Same(first.Collider, line.Collider);
             if (!first) continue;
+            Assert.True(MathF.Abs(first.Distance - line.Distance) < 1e-4f);
+            Assert.True(Vector2.Distance(first.Normal, line.Normal) < 1e-4f);
             hits++;
             if (first.Distance == 0f) inside++;
             Assert.Same(all[0].Collider, first.Collider);
@@ -205,6 +209,7 @@ public class QueryTests
         {
             s.World.Raycast(new Vector2(-1, 0), Vector2.UnitX, 50f);
             s.World.Raycast(new Vector2(0.2f, 0.1f), Vector2.UnitX, 1.5f);
+            s.World.Linecast(new Vector2(0.2f, 0.1f), new Vector2(1.7f, 0.1f));
             s.World.RaycastAll(new Vector2(-1, 0), Vector2.UnitX, 50f, hits);
             s.World.RaycastAll(new Vector2(-1, 0), Vector2.UnitX, 50f, span);
             s.World.OverlapCircleAll(new Vector2(4, 0), 3f, cols);
