@@ -29,12 +29,10 @@ public class ChatBenchmarks
     private int sender;
     private byte[] publish = null!;
 
-    private static byte[] Frame(ChatMsg type, Action<WireWriter> body)
+    private static byte[] Frame<T>(in T message) where T : IWireMessage<T>, allows ref struct
     {
-        var w = ChatWire.Begin(new WireWriter(128), type);
-        body(w);
         var frame = new FrameBuilder();
-        frame.Append(w.WrittenSpan);
+        frame.Append(WireMessage.ToBytes(message));
         return frame.Span.ToArray();
     }
 
@@ -43,34 +41,18 @@ public class ChatBenchmarks
     {
         clock = new VirtualClock();
         server = new ChatServer(new ChatServerOptions { LinesPerSecond = 1e9, LineBurst = 1e9, RequestsPerSecond = 1e9, RequestBurst = 1e9 }, clock);
-        var subscribe = Frame(ChatMsg.Subscribe, w =>
-        {
-            w.WriteVarUInt(1);
-            w.WriteString("Room 1");
-            w.WriteVarUInt(0);
-        });
+        var subscribe = Frame(new ChatSubscribe(["Room 1"], 0));
         for (int i = 0; i < Subscribers; i++)
         {
             int id = server.OnOpen(new NullLink());
-            server.OnReceive(id, Frame(ChatMsg.Hello, w =>
-            {
-                w.WriteVarUInt(ChatWire.Version);
-                w.WriteString(ChatSettings.DefaultAppId);
-                w.WriteString("0.1");
-                w.WriteString("Player" + i);
-                w.WriteBlock(server.Tickets.Issue("Player" + i, (ulong)i + 1));
-            }), NetChannel.Reliable);
+            var ticket = server.Tickets.Issue("Player" + i, (ulong)i + 1);
+            server.OnReceive(id, Frame(new ChatHello(ChatWire.Version, ChatSettings.DefaultAppId, "0.1", "Player" + i, ticket)), NetChannel.Reliable);
             server.OnReceive(id, subscribe, NetChannel.Reliable);
             if (i == 0) sender = id;
         }
         server.Tick();
         if (server.SessionCount != Subscribers) throw new InvalidOperationException("the chat server refused the benchmark's connections");
-        publish = Frame(ChatMsg.Publish, w =>
-        {
-            w.WriteString("Room 1");
-            ChatWire.WritePayload(w, "gg, one more round?");
-            w.WriteBool(false);
-        });
+        publish = Frame(new ChatPublish("Room 1", ChatPayload.Encode(new WireWriter(), "gg, one more round?"), false));
     }
 
     [Benchmark]

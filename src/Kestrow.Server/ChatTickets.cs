@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Kestrow.Net.Chat;
 using Kestrow.Net.Wire;
 
 namespace Kestrow.Server;
@@ -15,8 +16,8 @@ public sealed class ChatTickets
     public const int MinSecretBytes = 16;
     public const int NewSecretBytes = 32;
 
-    /// <summary>Longest ticket a reader accepts; a user id is at most 64 characters.</summary>
-    public const int MaxTicketBytes = 512;
+    /// <summary>Longest ticket a reader accepts; the chat hello carries no longer one.</summary>
+    public const int MaxTicketBytes = ChatWire.MaxTicketBytes;
 
     private const byte FormatVersion = 1;
     private const int MacBytes = 32;

@@ -69,17 +69,11 @@ public class AddressLimitTests
     private static List<(string Name, bool Ok, string Reason)> Subscribe(ChatRig rig, RawChatPeer raw, params string[] channels)
     {
         int before = raw.Received.Count(m => m.Type == ChatMsg.Subscribed);
-        raw.Send(ChatMsg.Subscribe, w =>
-        {
-            w.WriteVarUInt((uint)channels.Length);
-            foreach (var c in channels) w.WriteString(c);
-            w.WriteVarUInt(0);
-        });
+        raw.Send(new ChatSubscribe(channels, 0));
         rig.Settle(() => { raw.Poll(); return raw.Received.Count(m => m.Type == ChatMsg.Subscribed) > before; });
-        var r = new WireReader(raw.Received.Last(m => m.Type == ChatMsg.Subscribed).Body);
-        var list = new List<(string, bool, string)>();
-        for (uint n = r.ReadVarUInt(); n > 0; n--) list.Add((r.ReadString(), r.ReadBool(), r.ReadString()));
-        return list;
+        var answer = raw.Received.Last(m => m.Type == ChatMsg.Subscribed);
+        Assert.True(WireMessage.TryRead([(byte)answer.Type, .. answer.Body], out ChatSubscribed subscribed, out string? error), error);
+        return subscribed.Results.Select(x => (x.Channel, x.Joined, x.Reason)).ToList();
     }
 
     [Fact]

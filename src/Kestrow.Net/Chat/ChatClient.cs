@@ -15,6 +15,7 @@ public sealed class ChatClient : IConnectionEvents, IDisposable
     private readonly IClock _clock;
     private readonly FrameBuilder _out = new(512);
     private readonly WireWriter _msg = new(256);
+    private readonly WireWriter _payload = new(256);
     private readonly Queue<Action> _notices = new();
     private readonly HashSet<string> _channels = new(StringComparer.Ordinal);
     private IClientConnection? _connection;
@@ -146,18 +147,11 @@ public sealed class ChatClient : IConnectionEvents, IDisposable
     public bool Subscribe(IReadOnlyList<string> channels, int messagesFromHistory = 0)
     {
         if (!CheckChannels("subscribe", channels, out var names)) return false;
-        var w = ChatWire.Begin(_msg, ChatMsg.Subscribe);
-        WriteNames(w, names);
-        w.WriteVarUInt((uint)Math.Max(0, messagesFromHistory));
-        return Queue(w);
+        return Queue(new ChatSubscribe(names, (uint)Math.Max(0, messagesFromHistory)));
     }
 
-    public bool Unsubscribe(IReadOnlyList<string> channels)
-    {
-        if (!CheckChannels("unsubscribe", channels, out var names)) return false;
-        WriteNames(ChatWire.Begin(_msg, ChatMsg.Unsubscribe), names);
-        return Queue(_msg);
-    }
+    public bool Unsubscribe(IReadOnlyList<string> channels) =>
+        CheckChannels("unsubscribe", channels, out var names) && Queue(new ChatUnsubscribe(names));
 
     /// <summary>
     /// Sends a line to a channel this client subscribed to; it comes back to every subscriber, this
@@ -166,11 +160,7 @@ public sealed class ChatClient : IConnectionEvents, IDisposable
     public bool Publish(string channel, object message, bool forwardAsWebhook = false)
     {
         if (!CheckConnected("publish") || !CheckChannelName("publish", channel) || !CheckMessage("publish", message)) return false;
-        var w = ChatWire.Begin(_msg, ChatMsg.Publish);
-        w.WriteString(channel);
-        ChatWire.WritePayload(w, message);
-        w.WriteBool(forwardAsWebhook);
-        return Queue(w);
+        return Queue(new ChatPublish(channel, ChatPayload.Encode(_payload, message), forwardAsWebhook));
     }
 
     /// <summary>Sends text or bytes to every connection of <paramref name="userId"/> (and echoes it to this one).</summary>
@@ -180,25 +170,21 @@ public sealed class ChatClient : IConnectionEvents, IDisposable
         if (!Names.IsValid(userId))
             return Refuse(ChatDebugLevel.Error, $"cannot send a private message to '{userId}': not a valid user id");
         if (!CheckMessage("send a private message", message)) return false;
-        var w = ChatWire.Begin(_msg, ChatMsg.PrivateMessage);
-        w.WriteString(userId);
-        ChatWire.WritePayload(w, message);
-        w.WriteBool(forwardAsWebhook);
-        return Queue(w);
+        return Queue(new ChatPrivateMessage(userId, ChatPayload.Encode(_payload, message), forwardAsWebhook));
     }
 
-    private bool Queue(WireWriter w)
+    private bool Queue<T>(in T message) where T : IWireMessage<T>, allows ref struct
     {
+        _msg.Clear();
+        WireMessage.Write(_msg, message);
+        // Only a long channel list gets here; the service would close the connection over it.
+        if (_msg.Length > WireLimits.MaxMessageBytes)
+            return Refuse(ChatDebugLevel.Error,
+                $"cannot send {(ChatMsg)T.Kind}: it takes {_msg.Length} bytes and the chat service reads at most {WireLimits.MaxMessageBytes} in one message; name fewer channels at once");
         // The service closes connections that send frames past its bound, so a busy frame goes out in parts.
-        if (!_out.IsEmpty && _out.Length + 2 + w.Length > ChatWire.MaxFrameBytes) Flush();
-        _out.Append(w.WrittenSpan);
+        if (!_out.IsEmpty && _out.Length + 2 + _msg.Length > ChatWire.MaxFrameBytes) Flush();
+        _out.Append(_msg.WrittenSpan);
         return true;
-    }
-
-    private static void WriteNames(WireWriter w, List<string> names)
-    {
-        w.WriteVarUInt((uint)names.Count);
-        foreach (var n in names) w.WriteString(n);
     }
 
     private bool CheckConnected(string what) =>
@@ -225,7 +211,7 @@ public sealed class ChatClient : IConnectionEvents, IDisposable
 
     private bool CheckMessage(string what, object? message)
     {
-        int size = ChatWire.PayloadSize(message);
+        int size = ChatPayload.SizeOf(message);
         if (size < 0)
             return Refuse(ChatDebugLevel.Error, $"cannot {what}: a message is text or a byte array, not {message?.GetType().Name ?? "null"}");
         if (size > Limits.MaxMessageBytes)
@@ -244,14 +230,8 @@ public sealed class ChatClient : IConnectionEvents, IDisposable
     void IConnectionEvents.OnTransportConnected()
     {
         _transportUp = true;
-        var w = ChatWire.Begin(_msg, ChatMsg.Hello);
-        w.WriteVarUInt(ChatWire.Version);
-        w.WriteString(AppId);
-        w.WriteString(AppVersion);
-        w.WriteString(UserId);
-        w.WriteBlock(_ticket);
         _out.Clear();
-        _out.Append(w.WrittenSpan);
+        Queue(new ChatHello(ChatWire.Version, AppId, AppVersion, UserId, _ticket));
         Flush();
     }
 
@@ -260,17 +240,15 @@ public sealed class ChatClient : IConnectionEvents, IDisposable
         var r = new WireReader(frame);
         while (FrameBuilder.Next(ref r, out var message))
         {
-            var body = new WireReader(message[1..]);
-            byte type = message[0];
-            if (type < (byte)ChatMsg.Hello)
+            var type = (ChatMsg)message[0];
+            if ((byte)type < (byte)ChatMsg.Hello)
             {
                 CloseWith($"{Protocol.Endpoint} answers as a room service, not the chat service; check the chat port setting");
                 return;
             }
-            var notice = Decode((ChatMsg)type, ref body);
-            body.ExpectEnd();
-            if (body.Ok && notice is not null) _notices.Enqueue(notice);
-            else Report(ChatDebugLevel.Error, $"unreadable {(ChatMsg)type} message from the chat service: {body.Error ?? "unknown type"}");
+            var body = new WireReader(message[1..]);
+            if (Decode(type, ref body) is { } notice) _notices.Enqueue(notice);
+            else Report(ChatDebugLevel.Error, $"unreadable {type} message from the chat service: {body.Error}");
         }
         if (!r.Ok) Report(ChatDebugLevel.Error, "broken frame from the chat service: " + r.Error);
     }
@@ -315,100 +293,88 @@ public sealed class ChatClient : IConnectionEvents, IDisposable
 
     private void Report(ChatDebugLevel level, string text) => _notices.Enqueue(() => _listener.OnDebugOutput(level, text));
 
-    // ---- decoding: each message becomes the notice it raises --------------------------------
+    // ---- reading: each message becomes the notice it raises ---------------------------------
 
-    private Action? Decode(ChatMsg type, ref WireReader r)
+    /// <summary>The notice a message raises, or null with the reason in <paramref name="r"/> when it cannot be read.</summary>
+    private Action? Decode(ChatMsg type, ref WireReader r) => type switch
     {
-        switch (type)
+        ChatMsg.Welcome => WireMessage.TryRead(ref r, out ChatWelcome m) ? OnWelcome(m) : null,
+        ChatMsg.Subscribed => WireMessage.TryRead(ref r, out ChatSubscribed m) ? OnSubscribed(m) : null,
+        ChatMsg.Unsubscribed => WireMessage.TryRead(ref r, out ChatUnsubscribed m) ? OnUnsubscribed(m) : null,
+        ChatMsg.Messages => WireMessage.TryRead(ref r, out ChatLines m) ? OnLines(m) : null,
+        ChatMsg.PrivateMessageEvent => WireMessage.TryRead(ref r, out ChatPrivateMessageEvent m) ? OnPrivateMessage(m) : null,
+        ChatMsg.UserSubscribed => WireMessage.TryRead(ref r, out ChatUserSubscribed m)
+            ? () => _listener.OnUserSubscribed(m.Channel, m.UserId) : null,
+        ChatMsg.UserUnsubscribed => WireMessage.TryRead(ref r, out ChatUserUnsubscribed m)
+            ? () => _listener.OnUserUnsubscribed(m.Channel, m.UserId) : null,
+        ChatMsg.Error => WireMessage.TryRead(ref r, out ChatError m) ? OnError(m) : null,
+        _ => Unknown(ref r, type),
+    };
+
+    private static Action? Unknown(ref WireReader r, ChatMsg type)
+    {
+        r.Fail($"unknown message type {(byte)type}");
+        return null;
+    }
+
+    private Action OnWelcome(ChatWelcome m) => () =>
+    {
+        Limits = m.Limits;
+        SetState(ChatState.Connected);
+        _listener.OnDebugOutput(ChatDebugLevel.Info, $"connected to the chat service at {Protocol.Endpoint} as '{UserId}'");
+        _listener.OnConnected();
+    };
+
+    private Action OnSubscribed(ChatSubscribed m)
+    {
+        var channels = m.Results.Select(x => x.Channel).ToArray();
+        var results = m.Results.Select(x => x.Joined).ToArray();
+        return () =>
         {
-            case ChatMsg.Welcome:
+            foreach (var x in m.Results)
             {
-                r.ReadVarUInt();
-                var limits = new ChatLimits((int)r.ReadVarUInt(), (int)r.ReadVarUInt(), (int)r.ReadVarUInt(), (int)r.ReadVarUInt());
-                return () =>
-                {
-                    Limits = limits;
-                    SetState(ChatState.Connected);
-                    _listener.OnDebugOutput(ChatDebugLevel.Info, $"connected to the chat service at {Protocol.Endpoint} as '{UserId}'");
-                    _listener.OnConnected();
-                };
+                if (x.Joined) _channels.Add(x.Channel);
+                else _listener.OnDebugOutput(ChatDebugLevel.Warning, $"could not subscribe to '{x.Channel}': {x.Reason}");
             }
-            case ChatMsg.Subscribed:
-            {
-                int n = r.ReadCount(ChatWire.MaxListLength);
-                var channels = new string[n];
-                var results = new bool[n];
-                var reasons = new string[n];
-                for (int i = 0; i < n && r.Ok; i++)
-                {
-                    channels[i] = r.ReadName("channel name");
-                    results[i] = r.ReadBool();
-                    reasons[i] = r.ReadString();
-                }
-                return () =>
-                {
-                    for (int i = 0; i < n; i++)
-                    {
-                        if (results[i]) _channels.Add(channels[i]);
-                        else _listener.OnDebugOutput(ChatDebugLevel.Warning, $"could not subscribe to '{channels[i]}': {reasons[i]}");
-                    }
-                    _listener.OnSubscribed(channels, results);
-                };
-            }
-            case ChatMsg.Unsubscribed:
-            {
-                int n = r.ReadCount(ChatWire.MaxListLength);
-                var channels = new string[n];
-                for (int i = 0; i < n && r.Ok; i++) channels[i] = r.ReadName("channel name");
-                return () =>
-                {
-                    foreach (var c in channels) _channels.Remove(c);
-                    _listener.OnUnsubscribed(channels);
-                };
-            }
-            case ChatMsg.Messages:
-            {
-                string channel = r.ReadName("channel name");
-                int n = r.ReadCount(ChatWire.MaxListLength, 3);
-                var senders = new string[n];
-                var messages = new object[n];
-                for (int i = 0; i < n && r.Ok; i++)
-                {
-                    senders[i] = r.ReadName("sender");
-                    messages[i] = ChatWire.ReadPayload(ref r) ?? "";
-                }
-                return () => _listener.OnMessagesReceived(channel, senders, messages);
-            }
-            case ChatMsg.PrivateMessageEvent:
-            {
-                string sender = r.ReadName("sender");
-                string channelName = r.ReadString(ChatWire.MaxNameLength * 12);
-                object message = ChatWire.ReadPayload(ref r) ?? "";
-                return () => _listener.OnPrivateMessage(sender, message, channelName);
-            }
-            case ChatMsg.UserSubscribed:
-            case ChatMsg.UserUnsubscribed:
-            {
-                string channel = r.ReadName("channel name");
-                string user = r.ReadName("user id");
-                return type == ChatMsg.UserSubscribed
-                    ? () => _listener.OnUserSubscribed(channel, user)
-                    : () => _listener.OnUserUnsubscribed(channel, user);
-            }
-            case ChatMsg.Error:
-            {
-                var op = (ChatMsg)r.ReadByte();
-                var code = (ChatErrorCode)r.ReadByte();
-                string reason = r.ReadString();
-                var level = code is ChatErrorCode.RateLimited or ChatErrorCode.UserOffline or ChatErrorCode.NotSubscribed
-                    or ChatErrorCode.TooManyChannels ? ChatDebugLevel.Warning : ChatDebugLevel.Error;
-                string what = Enum.IsDefined(op) ? op.ToString() : "request";
-                return () => _listener.OnDebugOutput(level, $"the chat service refused {what}: {reason}");
-            }
-            default:
-                r.Fail($"unknown message type {(byte)type}");
-                return null;
+            _listener.OnSubscribed(channels, results);
+        };
+    }
+
+    private Action OnUnsubscribed(ChatUnsubscribed m)
+    {
+        var channels = m.Channels.ToArray();
+        return () =>
+        {
+            foreach (var c in channels) _channels.Remove(c);
+            _listener.OnUnsubscribed(channels);
+        };
+    }
+
+    private Action OnLines(ChatLines m)
+    {
+        string channel = m.Channel;
+        var senders = new string[m.Lines.Length];
+        var messages = new object[m.Lines.Length];
+        for (int i = 0; i < senders.Length; i++)
+        {
+            senders[i] = m.Lines[i].Sender;
+            messages[i] = ChatPayload.Decode(m.Lines[i].Payload);
         }
+        return () => _listener.OnMessagesReceived(channel, senders, messages);
+    }
+
+    private Action OnPrivateMessage(ChatPrivateMessageEvent m)
+    {
+        var (sender, channelName, message) = (m.Sender, m.ChannelName, ChatPayload.Decode(m.Payload));
+        return () => _listener.OnPrivateMessage(sender, message, channelName);
+    }
+
+    private Action OnError(ChatError m)
+    {
+        var level = m.Code is ChatErrorCode.RateLimited or ChatErrorCode.UserOffline or ChatErrorCode.NotSubscribed
+            or ChatErrorCode.TooManyChannels ? ChatDebugLevel.Warning : ChatDebugLevel.Error;
+        string what = Enum.IsDefined(m.Refused) ? m.Refused.ToString() : "request";
+        return () => _listener.OnDebugOutput(level, $"the chat service refused {what}: {m.Reason}");
     }
 
     private void SetState(ChatState next)

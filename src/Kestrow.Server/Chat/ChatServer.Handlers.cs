@@ -21,10 +21,10 @@ public sealed partial class ChatServer
         }
         return type switch
         {
-            ChatMsg.Subscribe => HandleSubscribe(s, ref r),
-            ChatMsg.Unsubscribe => HandleUnsubscribe(s, ref r),
-            ChatMsg.Publish => HandlePublish(s, ref r),
-            ChatMsg.PrivateMessage => HandlePrivate(s, ref r),
+            ChatMsg.Subscribe => WireMessage.TryRead(ref r, out ChatSubscribe m) ? HandleSubscribe(s, m) : Bad(r.Error!),
+            ChatMsg.Unsubscribe => WireMessage.TryRead(ref r, out ChatUnsubscribe m) ? HandleUnsubscribe(s, m) : Bad(r.Error!),
+            ChatMsg.Publish => WireMessage.TryRead(ref r, out ChatPublish m) ? HandlePublish(s, m) : Bad(r.Error!),
+            ChatMsg.PrivateMessage => WireMessage.TryRead(ref r, out ChatPrivateMessage m) ? HandlePrivate(s, m) : Bad(r.Error!),
             _ => Bad($"unknown message type {(byte)type}"),
         };
     }
@@ -32,42 +32,36 @@ public sealed partial class ChatServer
     private Refusal? HandleHello(ChatSession s, ref WireReader r)
     {
         if (s.SaidHello) return Bad("hello was already said");
-        // The version comes first and alone decides whether the rest can be read at all.
-        uint version = r.ReadVarUInt();
-        if (r.Ok && version != ChatWire.Version)
+        if (ChatHello.TryReadVersion(r, out uint version) && version != ChatWire.Version)
         {
             Reject(s, "protocol_version",
                 $"this client speaks chat protocol {version} and the server {ChatWire.Version}; update the game or the server");
             return null;
         }
-        string appId = r.ReadName("application id");
-        string appVersion = r.ReadName("application version");
-        string userId = r.ReadName("user id");
-        var ticket = r.ReadBlock(ChatTickets.MaxTicketBytes);
-        r.ExpectEnd();
-        if (!r.Ok)
+        if (!WireMessage.TryRead(ref r, out ChatHello hello))
         {
             Reject(s, "malformed_hello", "unreadable hello: " + r.Error);
             return null;
         }
-        if (!_options.AppIds.Contains(appId))
+        if (!_options.AppIds.Contains(hello.AppId))
         {
             Reject(s, "unknown_app_id",
-                $"unknown chat application id '{appId}'; set the chat application id to one this server accepts");
+                $"unknown chat application id '{hello.AppId}'; set the chat application id to one this server accepts");
             return null;
         }
-        if (!Tickets.TryCheck(ticket, out string ticketUser, out ulong holder, out string problem))
+        if (!Tickets.TryCheck(hello.Ticket, out string ticketUser, out ulong holder, out string problem))
         {
             Reject(s, "bad_ticket", $"chat ticket refused: {problem}; reconnect to the room service for a new one");
             return null;
         }
+        string userId = hello.UserId;
         if (ticketUser != userId)
         {
             Reject(s, "ticket_user_mismatch", $"the chat ticket is for '{ticketUser}', not '{userId}'; connect with the name the room service knows");
             return null;
         }
-        string key = ChatSpace.KeyOf(appId, appVersion);
-        if (!_spaces.TryGetValue(key, out var space)) _spaces[key] = space = new ChatSpace(appId, appVersion);
+        string key = ChatSpace.KeyOf(hello.AppId, hello.AppVersion);
+        if (!_spaces.TryGetValue(key, out var space)) _spaces[key] = space = new ChatSpace(hello.AppId, hello.AppVersion);
         // One player at a time holds a name: a second session calling itself the same must not read the first one's private messages.
         if (space.Users.TryGetValue(userId, out var holders) && holders.Any(x => x.Holder != holder))
         {
@@ -80,53 +74,36 @@ public sealed partial class ChatServer
         s.Space = space;
         if (!space.Users.TryGetValue(userId, out var list)) space.Users[userId] = list = [];
         list.Add(s);
-        var w = Begin(ChatMsg.Welcome);
-        w.WriteVarUInt(ChatWire.Version);
-        w.WriteVarUInt((uint)_options.MaxMessageBytes);
-        w.WriteVarUInt((uint)_options.MaxChannelNameLength);
-        w.WriteVarUInt((uint)_options.MaxChannelsPerUser);
-        w.WriteVarUInt((uint)_options.HistoryPerChannel);
-        SendTo(s);
-        _log.LogInformation("Chat session {Session} connected: {User}, application {App} version {Version}", s.Id, userId, appId, appVersion);
+        var limits = new ChatLimits(_options.MaxMessageBytes, _options.MaxChannelNameLength, _options.MaxChannelsPerUser, _options.HistoryPerChannel);
+        Send(s, new ChatWelcome(ChatWire.Version, limits));
+        _log.LogInformation("Chat session {Session} connected: {User}, application {App} version {Version}", s.Id, userId, hello.AppId, hello.AppVersion);
         return null;
     }
 
-    private static List<string> ReadChannelList(ref WireReader r)
+    /// <summary>A channel list with each name once, in the order first given.</summary>
+    private static List<string> EachOnce(IReadOnlyList<string> channels)
     {
-        int n = r.ReadCount(ChatWire.MaxListLength);
-        var names = new List<string>(n);
-        for (int i = 0; i < n && r.Ok; i++)
-        {
-            string name = r.ReadName("channel name");
-            if (r.Ok && !names.Contains(name)) names.Add(name);
-        }
+        var names = new List<string>(channels.Count);
+        foreach (var name in channels)
+            if (!names.Contains(name)) names.Add(name);
         return names;
     }
 
-    private Refusal? HandleSubscribe(ChatSession s, ref WireReader r)
+    private Refusal? HandleSubscribe(ChatSession s, ChatSubscribe m)
     {
-        var names = ReadChannelList(ref r);
-        int history = (int)Math.Min(r.ReadVarUInt(), (uint)_options.HistoryPerChannel);
-        r.ExpectEnd();
-        if (!r.Ok) return Bad(r.Error!);
+        var names = EachOnce(m.Channels);
         if (names.Count == 0) return Invalid(ChatErrorCode.InvalidArguments, "no channel given");
+        int history = (int)Math.Min(m.History, (uint)_options.HistoryPerChannel);
         var space = s.Space!;
         var joined = new List<ChatChannel>();
-        var problems = new string?[names.Count];
+        var results = new ChatSubscription[names.Count];
         for (int i = 0; i < names.Count; i++)
         {
-            problems[i] = Join(space, s, names[i], out var channel);
+            string? problem = Join(space, s, names[i], out var channel);
             if (channel is not null) joined.Add(channel);
+            results[i] = new ChatSubscription(names[i], problem is null, problem ?? "");
         }
-        var w = Begin(ChatMsg.Subscribed);
-        w.WriteVarUInt((uint)names.Count);
-        for (int i = 0; i < names.Count; i++)
-        {
-            w.WriteString(names[i]);
-            w.WriteBool(problems[i] is null);
-            w.WriteString(problems[i] ?? "");
-        }
-        SendTo(s);
+        Send(s, new ChatSubscribed(results));
         if (history > 0)
             foreach (var c in joined)
                 SendHistory(s, c, history);
@@ -156,10 +133,7 @@ public sealed partial class ChatServer
             _metrics.Groups++;
             _channelsByAddress.Add(s.Address);
         }
-        var w = Begin(ChatMsg.UserSubscribed);
-        w.WriteString(name);
-        w.WriteString(s.UserId);
-        foreach (var other in c.Subscribers) SendTo(other);
+        SendToAll(c.Subscribers, new ChatUserSubscribed(name, s.UserId));
         c.Subscribers.Add(s);
         s.Channels.Add(c);
         channel = c;
@@ -182,79 +156,53 @@ public sealed partial class ChatServer
             }
         }
         if (first >= lines.Length) return;
-        var w = Begin(ChatMsg.Messages);
-        w.WriteString(c.Name);
-        w.WriteVarUInt((uint)(lines.Length - first));
-        for (int i = first; i < lines.Length; i++)
-        {
-            w.WriteString(lines[i].Sender);
-            w.WriteBytes(lines[i].Payload);
-        }
-        SendTo(s);
+        Send(s, new ChatLines(c.Name, lines.AsSpan(first)));
     }
 
-    private Refusal? HandleUnsubscribe(ChatSession s, ref WireReader r)
+    private Refusal? HandleUnsubscribe(ChatSession s, ChatUnsubscribe m)
     {
-        var names = ReadChannelList(ref r);
-        r.ExpectEnd();
-        if (!r.Ok) return Bad(r.Error!);
+        var names = EachOnce(m.Channels);
         if (names.Count == 0) return Invalid(ChatErrorCode.InvalidArguments, "no channel given");
         var space = s.Space!;
         foreach (var name in names)
             if (space.Channels.TryGetValue(name, out var c) && s.Channels.Contains(c))
                 Leave(space, s, c);
-        var w = Begin(ChatMsg.Unsubscribed);
-        w.WriteVarUInt((uint)names.Count);
-        foreach (var name in names) w.WriteString(name);
-        SendTo(s);
+        Send(s, new ChatUnsubscribed(names));
         return null;
     }
 
-    private Refusal? HandlePublish(ChatSession s, ref WireReader r)
+    private Refusal? HandlePublish(ChatSession s, ChatPublish m)
     {
-        if (ReadLine(ref r, "channel name", out string name, out var payload) is { } bad) return bad;
-        if (!s.Space!.Channels.TryGetValue(name, out var c) || !s.Channels.Contains(c))
-            return Fail(ChatErrorCode.NotSubscribed, $"subscribe to '{name}' before publishing to it");
+        if (TooLarge(m.Payload) is { } big) return big;
+        if (!s.Space!.Channels.TryGetValue(m.Channel, out var c) || !s.Channels.Contains(c))
+            return Fail(ChatErrorCode.NotSubscribed, $"subscribe to '{m.Channel}' before publishing to it");
         if (!TakeLine(s, ChatMsg.Publish, "line")) return null;
-        var stored = payload.ToArray();
-        c.History.Enqueue(new ChatChannel.HistoryLine(s.UserId, stored));
+        var line = new ChatLine(s.UserId, m.Payload.ToArray());
+        c.History.Enqueue(line);
         while (c.History.Count > _options.HistoryPerChannel) c.History.Dequeue();
         c.LastActivity = _clock.Now;
-        var w = Begin(ChatMsg.Messages);
-        w.WriteString(c.Name);
-        w.WriteVarUInt(1);
-        w.WriteString(s.UserId);
-        w.WriteBytes(stored);
-        foreach (var member in c.Subscribers) SendTo(member);
+        SendToAll(c.Subscribers, new ChatLines(c.Name, new ReadOnlySpan<ChatLine>(in line)));
         return null;
     }
 
-    private Refusal? HandlePrivate(ChatSession s, ref WireReader r)
+    private Refusal? HandlePrivate(ChatSession s, ChatPrivateMessage m)
     {
-        if (ReadLine(ref r, "user id", out string target, out var payload) is { } bad) return bad;
-        if (!s.Space!.Users.TryGetValue(target, out var targets))
-            return Fail(ChatErrorCode.UserOffline, $"'{target}' is not connected to chat");
+        if (TooLarge(m.Payload) is { } big) return big;
+        if (!s.Space!.Users.TryGetValue(m.UserId, out var targets))
+            return Fail(ChatErrorCode.UserOffline, $"'{m.UserId}' is not connected to chat");
         if (!TakeLine(s, ChatMsg.PrivateMessage, "message")) return null;
-        var w = Begin(ChatMsg.PrivateMessageEvent);
-        w.WriteString(s.UserId);
-        w.WriteString(s.UserId + ":" + target);
-        w.WriteBytes(payload);
-        foreach (var t in targets) SendTo(t);
-        if (!targets.Contains(s)) SendTo(s);
+        var message = Encode(new ChatPrivateMessageEvent(s.UserId, s.UserId + ":" + m.UserId, m.Payload));
+        foreach (var t in targets) SendTo(t, message);
+        if (!targets.Contains(s)) SendTo(s, message);
         return null;
     }
 
-    /// <summary>What a published line and a private message both carry: a name, the payload, the web-hook flag.</summary>
-    private Refusal? ReadLine(ref WireReader r, string nameWhat, out string name, out ReadOnlySpan<byte> payload)
+    private Refusal? TooLarge(ReadOnlySpan<byte> payload)
     {
-        name = r.ReadName(nameWhat);
-        payload = ChatWire.ReadRawPayload(ref r, out int size);
-        r.ReadBool(); // web-hook forwarding: accepted, nothing to forward to
-        r.ExpectEnd();
-        if (!r.Ok) return Bad(r.Error!);
-        if (size > _options.MaxMessageBytes)
-            return Invalid(ChatErrorCode.TooLarge, $"the message is {size} bytes; at most {_options.MaxMessageBytes}");
-        return null;
+        int size = ChatPayload.SizeOfEncoded(payload);
+        return size > _options.MaxMessageBytes
+            ? Invalid(ChatErrorCode.TooLarge, $"the message is {size} bytes; at most {_options.MaxMessageBytes}")
+            : null;
     }
 
     /// <summary>Takes one line from the session's line rate; past it, the sender hears so (at most once a second).</summary>

@@ -159,9 +159,21 @@ public sealed partial class ChatServer : IServerEndpoint
 
     // ---- sending ----------------------------------------------------------------------------
 
-    private WireWriter Begin(ChatMsg type) => ChatWire.Begin(_msg, type);
+    /// <summary>A message as it travels, in the one scratch buffer: valid until the next message is encoded.</summary>
+    private ReadOnlySpan<byte> Encode<T>(in T message) where T : IWireMessage<T>, allows ref struct
+    {
+        _msg.Clear();
+        WireMessage.Write(_msg, message);
+        return _msg.WrittenSpan;
+    }
 
-    private void SendTo(ChatSession s) => SendTo(s, _msg.WrittenSpan);
+    private void Send<T>(ChatSession s, in T message) where T : IWireMessage<T>, allows ref struct => SendTo(s, Encode(message));
+
+    private void SendToAll<T>(List<ChatSession> sessions, in T message) where T : IWireMessage<T>, allows ref struct
+    {
+        var bytes = Encode(message);
+        foreach (var s in sessions) SendTo(s, bytes);
+    }
 
     private void SendTo(ChatSession s, ReadOnlySpan<byte> message)
     {
@@ -201,11 +213,7 @@ public sealed partial class ChatServer : IServerEndpoint
         if (strike) _metrics.Rejected++;
         if (strike && s.LoggedRejections++ < 5)
             _log.LogWarning("Rejected {Type} from chat session {Session} ({User}): {Code} {Reason}", type, s.Id, s.UserId, code, reason);
-        var w = Begin(ChatMsg.Error);
-        w.WriteByte((byte)type);
-        w.WriteByte((byte)code);
-        w.WriteString(reason);
-        SendTo(s);
+        Send(s, new ChatError(type, code, reason));
         if (strike && ++s.Strikes > _options.MaxStrikes)
             CloseSession(s, DisconnectCause.ProtocolViolation, $"too many refused messages (last: {reason})");
     }
@@ -265,10 +273,7 @@ public sealed partial class ChatServer : IServerEndpoint
             // Nothing to keep for a later subscriber, so no reason to hold the slot until it goes idle.
             if (c.History.Count == 0) DropChannel(space, c);
         }
-        var w = Begin(ChatMsg.UserUnsubscribed);
-        w.WriteString(c.Name);
-        w.WriteString(s.UserId);
-        foreach (var other in c.Subscribers) SendTo(other);
+        SendToAll(c.Subscribers, new ChatUserUnsubscribed(c.Name, s.UserId));
     }
 
     private void DropChannel(ChatSpace space, ChatChannel c)

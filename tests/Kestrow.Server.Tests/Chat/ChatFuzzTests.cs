@@ -43,20 +43,7 @@ public class ChatFuzzTests(ITestOutputHelper output)
             _conn.Poll(this);
             if (_conn is null || !Welcomed || _asked) return;
             _asked = true;
-            Send(ChatWire.Begin(new WireWriter(32), ChatMsg.Subscribe), w =>
-            {
-                w.WriteVarUInt(1);
-                w.WriteString("lobby");
-                w.WriteVarUInt(5);
-            });
-        }
-
-        private void Send(WireWriter w, Action<WireWriter> body)
-        {
-            body(w);
-            var frame = new FrameBuilder();
-            frame.Append(w.WrittenSpan);
-            _conn!.Send(frame.Span, NetChannel.Reliable);
+            Send(RawChatPeer.Frame(new ChatSubscribe(["lobby"], 5)));
         }
 
         public void Send(byte[] frame) => _conn?.Send(frame, NetChannel.Reliable);
@@ -67,7 +54,7 @@ public class ChatFuzzTests(ITestOutputHelper output)
         {
             Connected = true;
             if (userId is null) return;
-            Send(ChatWire.Begin(new WireWriter(64), ChatMsg.Hello), w => RawChatPeer.WriteHello(w, userId, ticket: rig.Ticket(userId)));
+            Send(RawChatPeer.Frame(RawChatPeer.HelloAs(userId, rig.Ticket(userId))));
         }
 
         void IConnectionEvents.OnTransportFrame(ReadOnlySpan<byte> frame, NetChannel channel)

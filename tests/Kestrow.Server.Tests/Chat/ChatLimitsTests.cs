@@ -1,5 +1,6 @@
 using Kestrow.Net;
 using Kestrow.Net.Chat;
+using Kestrow.Net.Wire;
 using Kestrow.Server.Chat;
 
 namespace Kestrow.Server.Tests.Chat;
@@ -7,12 +8,7 @@ namespace Kestrow.Server.Tests.Chat;
 public class ChatLimitsTests
 {
     private static void SubscribeRaw(RawChatPeer raw, string channel) =>
-        raw.Send(ChatMsg.Subscribe, w =>
-        {
-            w.WriteVarUInt(1);
-            w.WriteString(channel);
-            w.WriteVarUInt(0);
-        });
+        raw.Send(new ChatSubscribe([channel], 0));
 
     [Fact]
     public void An_oversized_line_is_refused_by_the_client_and_by_the_server_while_the_others_chat_on()
@@ -31,12 +27,7 @@ public class ChatLimitsTests
         // A peer that ignores the bound is refused by the server itself.
         var raw = new RawChatPeer(rig).Hello("Raw");
         SubscribeRaw(raw, "arena");
-        raw.Send(ChatMsg.Publish, w =>
-        {
-            w.WriteString("arena");
-            ChatWire.WritePayload(w, new string('y', 101));
-            w.WriteBool(false);
-        });
+        raw.Send(new ChatPublish("arena", ChatPayload.Encode(new WireWriter(), new string('y', 101)), false));
         bob.Client.Publish("arena", "still fine");
         raw.Run();
 
@@ -95,6 +86,20 @@ public class ChatLimitsTests
     }
 
     [Fact]
+    public void A_channel_list_too_long_for_one_message_is_refused_by_the_client_which_stays_connected()
+    {
+        var rig = new ChatRig();
+        var ann = rig.Connect("Ann");
+        var many = Enumerable.Range(0, 300).Select(i => $"{i:000}" + new string('c', 57)).ToArray();
+
+        Assert.False(ann.Client.Subscribe(many));
+        Assert.Contains(ann.Log.Debug, d => d.Level == ChatDebugLevel.Error && d.Text.Contains("name fewer channels at once"));
+        Assert.True(ann.Client.Subscribe(many[..10]));
+        rig.Settle(() => ann.Client.Channels.Count == 10);
+        Assert.True(ann.Client.CanChat);
+    }
+
+    [Fact]
     public void Many_large_lines_in_one_frame_go_out_in_parts_and_all_arrive()
     {
         var rig = new ChatRig(new ChatServerOptions { MaxMessageBytes = ChatWire.MaxPayloadBytes, LineBurst = 20 });
@@ -105,6 +110,20 @@ public class ChatLimitsTests
         rig.Settle(() => users[1].Log.Received.Count() == 12);
         Assert.Empty(users.SelectMany(u => u.Log.Problems));
         Assert.True(users[0].Client.CanChat);
+    }
+
+    [Fact]
+    public void Every_kind_of_message_a_client_sends_is_read_by_the_service()
+    {
+        var rig = new ChatRig();
+        var raw = new RawChatPeer(rig).Hello("Raw");
+        var kinds = Enum.GetValues<ChatMsg>().Where(k => k is > ChatMsg.Hello and < ChatMsg.Welcome).ToArray();
+        foreach (var kind in kinds) raw.Send(kind, _ => { });
+        raw.Run();
+
+        // Read and found short, not turned away as a type the service does not know.
+        Assert.Equal(kinds, raw.Errors.Select(e => e.Op));
+        Assert.All(raw.Errors, e => Assert.Contains("truncated", e.Reason));
     }
 
     public static TheoryData<string, string, bool> BadInput => new()
@@ -126,7 +145,7 @@ public class ChatLimitsTests
         var raw = new RawChatPeer(rig);
         switch (what)
         {
-            case "newer protocol": raw.Send(ChatMsg.Hello, w => RawChatPeer.WriteHello(w, "Raw", version: 3)); break;
+            case "newer protocol": raw.Send(RawChatPeer.HelloAs("Raw", version: 3)); break;
             case "hello cut short": raw.Send(ChatMsg.Hello, w => w.WriteVarUInt(ChatWire.Version)); break;
             case "empty hello": raw.Send(ChatMsg.Hello, _ => { }); break;
             case "publish before hello": SubscribeRaw(raw, "arena"); break;

@@ -40,7 +40,7 @@ public class ChatTicketTests
             _ => tickets.Issue("alice", 7),
         };
         var impostor = new RawChatPeer(rig);
-        impostor.Send(ChatMsg.Hello, w => RawChatPeer.WriteHello(w, "alice", ticket: ticket));
+        impostor.Send(RawChatPeer.HelloAs("alice", ticket));
         impostor.Run();
         ann.Client.SendPrivateMessage("alice", "the door code is 4711");
         impostor.Run();

@@ -17,26 +17,33 @@ internal sealed class RawChatPeer : RawConnection<ChatMsg>
         if (waitForConnection) rig.Settle(() => { Poll(); return Connected; });
     }
 
-    public static void WriteHello(WireWriter w, string userId, uint version = ChatWire.Version, byte[]? ticket = null)
+    public static ChatHello HelloAs(string userId, byte[]? ticket = null, uint version = ChatWire.Version) =>
+        new(version, ChatSettings.DefaultAppId, ChatRig.Version, userId, ticket ?? []);
+
+    /// <summary>A message as one frame, type byte first.</summary>
+    public static byte[] Frame<T>(in T message) where T : IWireMessage<T>, allows ref struct
     {
-        w.WriteVarUInt(version);
-        w.WriteString(ChatSettings.DefaultAppId);
-        w.WriteString(ChatRig.Version);
-        w.WriteString(userId);
-        w.WriteBlock(ticket ?? []);
+        var frame = new FrameBuilder();
+        frame.Append(WireMessage.ToBytes(message));
+        return frame.Span.ToArray();
     }
 
     /// <summary>Says hello with a good ticket and waits for the welcome.</summary>
     public RawChatPeer Hello(string userId)
     {
-        Send(ChatMsg.Hello, w => WriteHello(w, userId, ticket: _rig.Ticket(userId)));
+        Send(HelloAs(userId, _rig.Ticket(userId)));
         _rig.Settle(() => { Poll(); return Received.Any(m => m.Type == ChatMsg.Welcome); });
         return this;
     }
 
+    public void Send<T>(in T message) where T : IWireMessage<T>, allows ref struct =>
+        Connection.Send(Frame(message), NetChannel.Reliable);
+
+    /// <summary>Sends a message written by hand after the type byte, for what no message type would write.</summary>
     public void Send(ChatMsg type, Action<WireWriter> body)
     {
-        var w = ChatWire.Begin(new WireWriter(64), type);
+        var w = new WireWriter(64);
+        w.WriteByte((byte)type);
         body(w);
         var frame = new FrameBuilder();
         frame.Append(w.WrittenSpan);
@@ -50,7 +57,7 @@ internal sealed class RawChatPeer : RawConnection<ChatMsg>
     public IEnumerable<(ChatMsg Op, ChatErrorCode Code, string Reason)> Errors =>
         Received.Where(m => m.Type == ChatMsg.Error).Select(m =>
         {
-            var r = new WireReader(m.Body);
-            return ((ChatMsg)r.ReadByte(), (ChatErrorCode)r.ReadByte(), r.ReadString());
+            Assert.True(WireMessage.TryRead([(byte)m.Type, .. m.Body], out ChatError e, out string? error), error);
+            return (e.Refused, e.Code, e.Reason);
         });
 }
