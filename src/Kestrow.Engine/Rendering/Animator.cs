@@ -164,12 +164,22 @@ public sealed class Animator : Component
         if (!found) App.Log.Error($"{Object.Name}: animation event '{method}' found no component with that method.");
     }
 
+    // The object's first sprite renderer, found once: components are only ever appended, so it
+    // stays the first until it is removed.
+    private SpriteRenderer? ownRenderer;
+
+    private SpriteRenderer? OwnRenderer()
+    {
+        if (ownRenderer is null || !ownRenderer.IsAlive || ownRenderer.Object != Object) ownRenderer = Object.GetComponent<SpriteRenderer>();
+        return ownRenderer;
+    }
+
     private void Apply()
     {
         if (state is null) return;
         if (state.Clip is { } clip)
         {
-            var target = Target ?? Object.GetComponent<SpriteRenderer>();
+            var target = Target ?? OwnRenderer();
             if (target != null)
             {
                 int n = clip.Frames.Count;
