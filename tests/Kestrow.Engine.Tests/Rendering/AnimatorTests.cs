@@ -56,4 +56,29 @@ public class AnimatorTests
         a.Controller = other;
         Assert.Equal("idle", After(0.02f));
     }
+
+    [Fact]
+    public void Clip_frames_go_to_the_objects_sprite_renderer_and_to_its_next_one_once_it_is_destroyed()
+    {
+        var f = new EngineFixture();
+        var frames = new[] { Pixel("f0"), Pixel("f1") };
+        var o = f.In(() => new SceneObject("a"));
+        var first = f.In(() => o.AddComponent<SpriteRenderer>());
+        var a = f.In(() => o.AddComponent<Animator>());
+        a.Controller = new AnimatorController()
+            .AddState(new AnimatorState { Name = "spin", Clip = new AnimationClip("spin", frames, framesPerSecond: 10f, loop: true) });
+
+        f.In(() => a.Advance(0.05f));
+        Assert.Same(frames[0], first.Sprite);
+        f.In(() => a.Advance(0.1f));
+        Assert.Same(frames[1], first.Sprite);
+
+        f.In(() => SceneObject.Destroy(first));
+        f.Step();
+        var second = f.In(() => o.AddComponent<SpriteRenderer>());
+        f.In(() => a.Advance(0.1f));
+        Assert.Same(frames[0], second.Sprite);
+    }
+
+    private static Sprite Pixel(string name) => new(name, 1, 1, new byte[4], System.Numerics.Vector2.Zero);
 }
