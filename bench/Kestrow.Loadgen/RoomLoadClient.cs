@@ -1,6 +1,8 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Kestrow.Net;
 using Kestrow.Net.Transport;
+using Kestrow.Net.Wire;
 
 namespace Kestrow.Loadgen;
 
@@ -9,7 +11,10 @@ internal sealed class RoomLoadClient : LoadClient
 {
     private readonly RoomClient _client;
     private readonly UdpClientConnection _connection;
-    private readonly object?[] _stream = [Vector2.Zero, Vector3.One, true, false, 0.5f, 0.0];
+    // A character's stream, encoded as the game encodes it: position, aim point, walking, falling, run axis.
+    private readonly StreamValues _stream = new();
+    // Our network time less the shared clock, as of our last send: receivers turn our stamps back into send times with it.
+    private double _clockOffset;
     private int _view;
     private int _kills;
 
@@ -20,9 +25,11 @@ internal sealed class RoomLoadClient : LoadClient
         _client.Connect(_connection, "loadgen");
         _client.StreamReceived += p =>
         {
-            if (!Measuring || p.Values.Length < 6 || p.Values[5] is not double sent) return;
+            // The packet's own stamp is the sender's network time; every sender shares our clock, so its
+            // offset makes the stamp an exact send time without a send time of our own in the payload.
+            if (!Measuring || !Senders.TryGetValue((Room, p.SenderActor), out var sender)) return;
             Stats.Received++;
-            Stats.StreamLatency.Add(Clock.Now - sent);
+            Stats.StreamLatency.Add(Clock.Now - (p.Timestamp - Volatile.Read(ref sender._clockOffset)));
         };
         _client.RpcReceived += r =>
         {
@@ -64,10 +71,24 @@ internal sealed class RoomLoadClient : LoadClient
 
     public override void Poll() => _client.Service();
 
+    /// <summary>The load's clients by room and actor, for the clock offsets their stream stamps need.</summary>
+    private static readonly ConcurrentDictionary<(int Room, int Actor), RoomLoadClient> Senders = new();
+
     protected override void SendStream(double now)
     {
-        _stream[0] = new Vector2((float)Math.Sin(now), 1);
-        _stream[5] = Clock.Now;
+        // Runs back and forth across a map-sized floor, hops, and sweeps its aim around itself.
+        double phase = now * 0.7 + Index;
+        float run = (float)Math.Cos(phase);
+        var position = new Vector2((float)(20 * Math.Sin(phase)), (float)(3 + 2 * Math.Abs(Math.Sin(now * 2.3 + Index))));
+        var aim = position + 6 * new Vector2((float)Math.Cos(now * 1.3 + Index), (float)Math.Sin(now * 1.3 + Index));
+        _stream.Clear();
+        _stream.AddPoint(position);
+        _stream.AddPoint(aim);
+        _stream.Add(Math.Abs(run) > 0.2);
+        _stream.Add(Math.Sin(2 * (now * 2.3 + Index)) < 0);
+        _stream.AddAxis(Math.Abs(run) > 0.2 ? MathF.Sign(run) : 0);
+        Volatile.Write(ref _clockOffset, _client.ServerTime - Clock.Now);
+        Senders[(Room, _client.LocalPlayer.ActorNumber)] = this;
         _client.SendStream(_view, _stream);
     }
 
@@ -79,6 +100,7 @@ internal sealed class RoomLoadClient : LoadClient
 
     public override void Stop()
     {
+        Senders.TryRemove((Room, _client.LocalPlayer.ActorNumber), out _);
         _client.Disconnect();
         _client.Service();
         _client.Dispose();

@@ -19,6 +19,10 @@ public sealed class NetStreamWriter
     public void Write(string v) => Values.Add(v);
     public void Write(Vec2 v) => Values.Add(v);
     public void Write(Vec3 v) => Values.Add(v);
+    /// <summary>A world point or velocity: to 1/256 unit within ±128 units, exact beyond. Read as a <see cref="Vec2"/> (or a <see cref="Vec3"/> at z = 0).</summary>
+    public void WritePoint(Vec2 v) => Values.AddPoint(v);
+    /// <summary>An input axis in −1..1, to 1/127 (−1, 0 and 1 exactly). Read as a float.</summary>
+    public void WriteAxis(float v) => Values.AddAxis(v);
     internal void Reset() => Values.Clear();
 }
 
@@ -45,7 +49,13 @@ public sealed class NetStreamReader
     public bool TryRead(out int v) => Take(out v);
     public bool TryRead(out string v) => Take(out v!);
     public bool TryRead(out Vec2 v) => Take(out v);
-    public bool TryRead(out Vec3 v) => Take(out v);
+
+    public bool TryRead(out Vec3 v)
+    {
+        // A point written in two dimensions lies on the game's plane.
+        if (next < values.Length && values[next] is Vec2 p) { next++; v = new Vec3(p, 0f); return true; }
+        return Take(out v);
+    }
 
     public bool TryRead(out float v)
     {

@@ -201,11 +201,12 @@ public partial class PlayerController : Component, INetStreamed, INetworkListene
     public void OnStreamWrite(NetStreamWriter stream)
     {
         if (!IsMine) return;
-        stream.Write(BodyPosition);
-        stream.Write(mousePos);
+        stream.WritePoint(BodyPosition);
+        // The aim point lies on the game's plane; copies use it for facing and the gun's angle.
+        stream.WritePoint(new Vec2(mousePos.X, mousePos.Y));
         stream.Write(moving);
         stream.Write(isFalling);
-        stream.Write(xInput);
+        stream.WriteAxis(xInput);
     }
 
     public void OnStreamRead(NetStreamReader stream)

@@ -5,9 +5,51 @@ namespace Kestrow.Net.Wire;
 /// <summary>
 /// Tagged encoding of the values that travel: bool, int, float, double, string, Vector2, Vector3,
 /// Quaternion, arrays of string, int and Vector3, and null (which deletes a property key).
+/// State streams also use compact forms (<see cref="StreamValues"/> writes them), read back as the
+/// ordinary types: a quantised point as a Vector2, an axis as a float, packed bools as bools.
 /// </summary>
 public static class ValueCodec
 {
+    /// <summary>Counts per unit of a <see cref="ValueTag.Point"/>: 1/256 unit is under a screen pixel at the closest zoom.</summary>
+    public const float PointScale = 256f;
+    /// <summary>Counts per unit of a <see cref="ValueTag.Axis"/>; ±1 and 0 travel exactly.</summary>
+    public const float AxisScale = 127f;
+    /// <summary>The most bools one <see cref="ValueTag.Bools"/> byte carries.</summary>
+    public const int MaxPackedBools = 5;
+
+    private static readonly object BoxedTrue = true, BoxedFalse = false;
+
+    /// <summary>Both coordinates as point counts, or false when a coordinate is not finite or outside ±128 units.</summary>
+    public static bool TryQuantisePoint(Vector2 v, out short x, out short y)
+    {
+        bool ok = TryQuantise(v.X, PointScale, short.MaxValue, out int qx) & TryQuantise(v.Y, PointScale, short.MaxValue, out int qy);
+        x = (short)qx;
+        y = (short)qy;
+        return ok;
+    }
+
+    /// <summary>The axis in 127ths, or false when it is not finite or outside −1..1.</summary>
+    public static bool TryQuantiseAxis(float v, out sbyte a)
+    {
+        bool ok = TryQuantise(v, AxisScale, sbyte.MaxValue, out int q);
+        a = (sbyte)q;
+        return ok;
+    }
+
+    private static bool TryQuantise(float v, float scale, int max, out int counts)
+    {
+        float s = MathF.Round(v * scale);
+        // NaN fails the comparison too. The most negative count is left unused, so the range is symmetric.
+        bool ok = MathF.Abs(s) <= max;
+        counts = ok ? (int)s : 0;
+        return ok;
+    }
+
+    public static bool IsBoolsTag(byte tag) => (tag & 0xC0) == (byte)ValueTag.Bools;
+
+    /// <summary>How many bools a <see cref="ValueTag.Bools"/> byte holds; 0 for a byte that holds none (malformed).</summary>
+    public static int PackedBoolCount(byte tag) => BitOperations.Log2((uint)(tag & 0x3F));
+
     /// <summary>True for the CLR types the codec can carry.</summary>
     public static bool IsSupported(object? value) => value switch
     {
@@ -52,13 +94,26 @@ public static class ValueCodec
 
     public static object? Read(ref WireReader r)
     {
-        var tag = (ValueTag)r.ReadByte();
+        byte tag = r.ReadByte();
         if (!r.Ok) return null;
+        return ReadTagged(ref r, tag);
+    }
+
+    private static object? ReadTagged(ref WireReader r, byte tagByte)
+    {
+        var tag = (ValueTag)tagByte;
+        if (IsBoolsTag(tagByte))
+        {
+            r.Fail("packed bools outside a list of values");
+            return null;
+        }
         switch (tag)
         {
             case ValueTag.Null: return null;
-            case ValueTag.False: return false;
-            case ValueTag.True: return true;
+            case ValueTag.False: return BoxedFalse;
+            case ValueTag.True: return BoxedTrue;
+            case ValueTag.Point: return ReadPoint(ref r);
+            case ValueTag.Axis: return ReadAxis(ref r);
             case ValueTag.Int: return r.ReadVarInt();
             case ValueTag.Float: return r.ReadFloat();
             case ValueTag.Double: return r.ReadDouble();
@@ -88,19 +143,46 @@ public static class ValueCodec
                 return a;
             }
             default:
-                r.Fail($"unknown value tag {(byte)tag}");
+                r.Fail($"unknown value tag {tagByte}");
                 return null;
         }
+    }
+
+    private static Vector2 ReadPoint(ref WireReader r)
+    {
+        short x = (short)r.ReadUInt16(), y = (short)r.ReadUInt16();
+        if (x == short.MinValue || y == short.MinValue) r.Fail("a point outside ±128 units");
+        return new Vector2(x / PointScale, y / PointScale);
+    }
+
+    private static float ReadAxis(ref WireReader r)
+    {
+        var a = (sbyte)r.ReadByte();
+        if (a == sbyte.MinValue) r.Fail("an axis value outside −1..1");
+        return a / AxisScale;
     }
 
     /// <summary>Validates one value without building it; the relay uses this to forward bytes untouched.</summary>
     public static void Skip(ref WireReader r)
     {
-        var tag = (ValueTag)r.ReadByte();
+        byte tag = r.ReadByte();
         if (!r.Ok) return;
+        SkipTagged(ref r, tag);
+    }
+
+    private static void SkipTagged(ref WireReader r, byte tagByte)
+    {
+        var tag = (ValueTag)tagByte;
+        if (IsBoolsTag(tagByte))
+        {
+            r.Fail("packed bools outside a list of values");
+            return;
+        }
         switch (tag)
         {
             case ValueTag.Null or ValueTag.False or ValueTag.True: return;
+            case ValueTag.Point: ReadPoint(ref r); return;
+            case ValueTag.Axis: ReadAxis(ref r); return;
             case ValueTag.Int: r.ReadVarInt(); return;
             case ValueTag.Float: r.ReadFloat(); return;
             case ValueTag.Double: r.ReadDouble(); return;
@@ -127,7 +209,7 @@ public static class ValueCodec
                 return;
             }
             default:
-                r.Fail($"unknown value tag {(byte)tag}");
+                r.Fail($"unknown value tag {tagByte}");
                 return;
         }
     }
@@ -144,18 +226,53 @@ public static class ValueCodec
         for (int i = 0; i < values.Count; i++) Write(w, values[i]);
     }
 
+    /// <summary>A list of values; its count is of values, so one packed-bools byte counts as several.</summary>
     public static object?[] ReadArray(ref WireReader r)
     {
-        int n = r.ReadCount(WireLimits.MaxArgs);
+        // Packed bools put up to five values in a byte, so the count cannot be held to the bytes left;
+        // the limit alone bounds what is allocated.
+        int n = r.ReadCount(WireLimits.MaxArgs, minBytesPerItem: 0);
         var a = new object?[n];
-        for (int i = 0; i < n && r.Ok; i++) a[i] = Read(ref r);
+        int i = 0;
+        while (i < n && r.Ok)
+        {
+            byte tag = r.ReadByte();
+            if (!r.Ok) break;
+            if (!IsBoolsTag(tag))
+            {
+                a[i++] = ReadTagged(ref r, tag);
+                continue;
+            }
+            int k = PackedBools(ref r, tag, n - i);
+            for (int b = 0; b < k; b++) a[i++] = (tag >> b & 1) != 0 ? BoxedTrue : BoxedFalse;
+        }
         return r.Ok ? a : Array.Empty<object?>();
     }
 
     public static void SkipArray(ref WireReader r)
     {
-        int n = r.ReadCount(WireLimits.MaxArgs);
-        for (int i = 0; i < n && r.Ok; i++) Skip(ref r);
+        int n = r.ReadCount(WireLimits.MaxArgs, minBytesPerItem: 0);
+        int i = 0;
+        while (i < n && r.Ok)
+        {
+            byte tag = r.ReadByte();
+            if (!r.Ok) break;
+            if (IsBoolsTag(tag)) i += PackedBools(ref r, tag, n - i);
+            else
+            {
+                SkipTagged(ref r, tag);
+                i++;
+            }
+        }
+    }
+
+    /// <summary>The bools in a packed byte, checked against the values the list has left; 0 after a failure.</summary>
+    private static int PackedBools(ref WireReader r, byte tag, int left)
+    {
+        int k = PackedBoolCount(tag);
+        if (k == 0) r.Fail($"packed bools byte {tag} holds no bools");
+        else if (k > left) r.Fail($"packed bools byte holds {k} bools where the list has {left} values left");
+        return r.Ok ? k : 0;
     }
 
     public static void WriteTable(WireWriter w, PropertyTable table)

@@ -14,11 +14,17 @@ public sealed class InMemoryRoomHub : InMemoryHub
 {
     private readonly List<RoomClient> _clients = [];
 
+    /// <summary>
+    /// Seconds relayed streams are held for one send when no options are given: the server program's
+    /// default, so matches in memory see the delivery real players get.
+    /// </summary>
+    public const double DefaultStreamFlushInterval = 0.02;
+
     public InMemoryRoomHub(LinkConditions? conditions = null, int seed = 1, RoomServerOptions? options = null,
         VirtualClock? clock = null, ILogger? logger = null)
         : base(conditions, seed, clock)
     {
-        Server = new RoomServer(options, Clock, logger);
+        Server = new RoomServer(options ?? new RoomServerOptions { StreamFlushInterval = DefaultStreamFlushInterval }, Clock, logger);
     }
 
     public RoomServer Server { get; }

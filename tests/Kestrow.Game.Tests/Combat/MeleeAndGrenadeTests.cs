@@ -194,4 +194,37 @@ public class MeleeAndGrenadeTests
         // The body moves in physics steps: one step of flight is what the copies may differ by.
         Assert.True(worst < 0.2f, $"the copies drifted {worst} apart");
     }
+
+    [Fact]
+    public void A_copy_ignores_a_packet_sent_as_the_grenade_touched_the_floor_whose_path_runs_into_it()
+    {
+        var rig = new CombatRig(clients: 2);
+        Drop(rig, 0, new Vector2(3, 1.5f), Vector2.Zero, "Ana");
+        var copy = GrenadeOn(rig.Apps[1])!;
+        float radius = CombatRig.Content.Grenade.colliderRadius;
+        var body = copy.GetComponent<Rigidbody2D>()!;
+        var reader = new NetStreamReader();
+        void Packet(Vector2 at, Vector2 velocity, double age)
+        {
+            using (rig.Apps[1].Enter())
+            {
+                reader.Reset([at, velocity], Network.Of(rig.Apps[1]).Time - age, 1);
+                copy.OnStreamRead(reader);
+            }
+        }
+
+        // In free flight a packet puts the copy where the real grenade is by now.
+        Packet(new Vector2(1, 2), Vector2.Zero, age: 0.008);
+        Assert.Equal(1, body.Position.X, 4);
+        // Sent at the touch, heading down: the real grenade bounced there, so the copy is not put under the floor.
+        Packet(new Vector2(1, radius), new Vector2(0, -30), age: 0.004);
+        Assert.Equal(new Vector2(1, 2), body.Position, new ToleranceComparer(0.01f));
+        Assert.True(body.Position.Y > radius, $"the copy was put at {body.Position}, in the floor");
+    }
+
+    private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector2 v) => 0;
+    }
 }

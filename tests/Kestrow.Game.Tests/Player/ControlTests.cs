@@ -220,4 +220,39 @@ public class ControlTests
         Assert.Equal(1, Sounds(bo, "pad."));
         Assert.False(pc.isOnJumpPad);
     }
+
+    [Fact]
+    public void Remote_copies_stand_and_aim_where_their_owners_do_to_within_half_the_streams_step()
+    {
+        var rig = Playing(["Ana", "Bo"], bots: ["Wren7"]);
+        var (ana, bo) = (rig.Apps[0], rig.Apps[1]);
+        rig.UntilPlaying();
+        HoldBots(rig);
+        // Bo walks off; the bot, streamed by the master, holds an aim off the step's grid.
+        var walker = Copy(bo, "Bo");
+        var start = walker.BodyPosition;
+        Hold(bo, Key.D);
+        rig.Run(0.77);
+        Hold(bo, Key.D, false);
+        var bot = Copy(ana, "Wren7");
+        MatchRig.In(ana, () => bot.nMousePos = bot.Transform.Position + new Vec3(-3.3337f, 1.7771f, 0));
+        rig.Run(1);
+
+        float half = 0.5f / Kestrow.Net.Wire.ValueCodec.PointScale + 1e-5f;
+        var stands = walker.BodyPosition;
+        Assert.True(Vec2.Distance(start, stands) > 1, $"Bo was meant to walk away from {start}, stands at {stands}");
+        var walkerCopy = Copy(ana, "Bo");
+        Assert.InRange(MathF.Abs(walkerCopy.Transform.Position.X - stands.X), 0, half);
+        Assert.InRange(MathF.Abs(walkerCopy.Transform.Position.Y - stands.Y), 0, half);
+        Assert.Equal(walker.Transform.LocalScale.X, walkerCopy.Transform.LocalScale.X);
+        Assert.Equal(0, walkerCopy.xInput);
+
+        var botCopy = Copy(bo, "Wren7");
+        Assert.InRange(MathF.Abs(botCopy.Transform.Position.X - bot.BodyPosition.X), 0, half);
+        Assert.InRange(MathF.Abs(botCopy.Transform.Position.Y - bot.BodyPosition.Y), 0, half);
+        Assert.InRange(MathF.Abs(botCopy.mousePos.X - bot.mousePos.X), 0, half);
+        Assert.InRange(MathF.Abs(botCopy.mousePos.Y - bot.mousePos.Y), 0, half);
+        Assert.Equal(-1, botCopy.Transform.LocalScale.X);
+        Assert.Equal(bot.weaponHandler!.ZDegrees, botCopy.weaponHandler!.ZDegrees, 0.2f);
+    }
 }

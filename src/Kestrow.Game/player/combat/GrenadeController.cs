@@ -10,6 +10,9 @@ namespace Kestrow;
 /// </summary>
 public sealed class GrenadeController : Component, INetStreamed
 {
+    /// <summary>How far a resting or touching grenade may sink into what it lies on, a few times the physics' slop.</summary>
+    public const float ContactSkin = 0.02f;
+
     public int damage;
     public float radius;
     /// <summary>Fuse time in seconds from creation to explosion.</summary>
@@ -50,8 +53,8 @@ public sealed class GrenadeController : Component, INetStreamed
     public void OnStreamWrite(NetStreamWriter stream)
     {
         if (!rg.Exists()) return;
-        stream.Write(rg!.Position);
-        stream.Write(rg.Velocity);
+        stream.WritePoint(rg!.Position);
+        stream.WritePoint(rg.Velocity);
     }
 
     public void OnStreamRead(NetStreamReader stream)
@@ -66,7 +69,10 @@ public sealed class GrenadeController : Component, INetStreamed
         float length = path.Length();
         if (length > 0f && ownCollider is CircleCollider2D circle)
         {
-            var hit = Object.Scene.Physics.CircleCast(p, circle.Radius, path, length);
+            // Cast a little thinner than the grenade: a packet sent as it touched a wall or the floor
+            // would otherwise overlap it at the start, which hides the bounce the path runs into.
+            float thinner = MathF.Max(circle.Radius - ContactSkin, circle.Radius * 0.5f);
+            var hit = Object.Scene.Physics.CircleCast(p, thinner, path, length);
             if (hit && hit.Distance > 0f) return; // it bounced on the way: this copy bounces too
         }
         rg.Position = now;
