@@ -14,15 +14,17 @@ RUN dotnet publish src/Kestrow.Server/Kestrow.Server.csproj -c Release -o /app -
 FROM mcr.microsoft.com/dotnet/runtime:10.0
 WORKDIR /app
 COPY --from=build /app ./
-# Listen on every address of the container; the ports are the defaults, published with -p.
+# Listen on every address of the container; the ports are the defaults, published with -p. Four room
+# cores, fixed rather than one per processor, so the published UDP range (5055-5059 with chat) is known.
 # The chat ticket secret is kept in /data: mount a volume there (or set KESTROW_ChatTicketSecret) so it
 # survives a new container.
 ENV KESTROW_Bind=0.0.0.0 \
+    KESTROW_RoomCores=4 \
     KESTROW_DataFolder=/data \
     DOTNET_CLI_TELEMETRY_OPTOUT=1
 RUN mkdir -p /data && chown "$APP_UID" /data
 VOLUME /data
-EXPOSE 5055/udp 5056/udp 5080/tcp
+EXPOSE 5055-5059/udp 5080/tcp
 # The image's unprivileged user; the server needs no root.
 USER $APP_UID
 # /healthz on port 5080 answers 200 while both services run: point the orchestrator's HTTP probe at it.

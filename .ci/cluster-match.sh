@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Cluster match test: three kestrow-server nodes form one cluster on this machine (localhost
+# Cluster match test: three kestrow-server nodes of two room cores each form one cluster on this machine (localhost
 # membership, no outside service); two headless players enter through different nodes, meet through
 # Find match (one of them is redirected to the other's node), fight a whole match with nobody at the
 # keys, and must end with the same rankings.
@@ -20,7 +20,7 @@ trap cleanup EXIT
 export KESTROW_CHATTICKETSECRET="ci-cluster-secret-$base-$RANDOM$RANDOM"
 for i in 0 1 2; do
   KESTROW_CLUSTERPRIMARYPORT=$((base + 10)) timeout --kill-after=10 300 dotnet "$server" \
-    --port $((base + i)) --chat-port $((base + 3 + i)) --http-port 0 --bind 127.0.0.1 \
+    --room-cores 2 --port $((base + 2 * i)) --chat-port $((base + 6 + i)) --http-port 0 --bind 127.0.0.1 \
     --cluster localhost --cluster-id "ci-$base" --silo-port $((base + 10 + i)) \
     --data-folder "$out/node$i" >"$out/node$i.log" 2>&1 &
   pids+=($!)
@@ -35,7 +35,7 @@ sleep 1
 for i in 0 1 2; do
   kill -0 "${pids[$i]}" 2>/dev/null || { echo "cluster-match: node $i stopped after it started:" >&2; tail -n 30 "$out/node$i.log" >&2; exit 1; }
 done
-echo "cluster-match: three nodes listen on UDP $base-$((base + 2))"
+echo "cluster-match: three nodes of two room cores listen on UDP $base-$((base + 5))"
 
 play() {
   local who=$1 port=$2
@@ -47,7 +47,7 @@ mkdir -p "$out/a" "$out/b"
 play a "$base" &
 a=$!
 sleep 1
-play b $((base + 2)) &
+play b $((base + 4)) &
 b=$!
 wait $a; ra=$?
 wait $b; rb=$?

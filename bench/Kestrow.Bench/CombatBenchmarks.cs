@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using BenchmarkDotNet.Attributes;
 using Kestrow.Content;
 using Kestrow.Engine;
@@ -16,9 +17,9 @@ namespace Kestrow.Bench;
 /// One 60 Hz frame of a headless match client with 8 characters on a floor between two walls:
 /// with 300 projectiles in flight (spent ones are launched again, as steady fire would), with none,
 /// and with all 8 characters firing through the network. Beside them, the raw physics of such a frame made
-/// directly on Aether: one world step of the same bodies and 300 swept ray queries.
-/// Aether itself allocates about 110 bytes per step for each touching pair of awake bodies (the
-/// characters standing on the floor), in both the raw frame and the match frame.
+/// directly on Aether: the same bodies in the same world settings, stepped as often as the match
+/// steps them (50 Hz against 60 Hz frames, so five steps in six frames), and 300 ray casts like the
+/// bullets' sweeps. The set-up checks that both worlds hold the same bodies and fixtures.
 /// </summary>
 [MemoryDiagnoser]
 public class CombatBenchmarks
@@ -39,6 +40,8 @@ public class CombatBenchmarks
     private RayCastReportFixtureDelegate rawFirst = null!;
     private readonly Vector2[] rayFrom = new Vector2[InFlight], rayTo = new Vector2[InFlight];
     private Fixture? rawHit;
+    private float rawFixedStep;
+    private double rawAccumulator;
 
     [GlobalSetup(Targets = [nameof(MatchFrame), nameof(RawPhysicsFrame)])]
     public void SetupInFlight() => Setup(firing: false);
@@ -98,6 +101,30 @@ public class CombatBenchmarks
         BuildRaw(content);
         // Warm every pool and cache: several seconds of the steady state.
         for (int i = 0; i < 600; i++) { Refill(); Step(1); }
+        MatchRawToGame();
+    }
+
+    private static World AetherOf(PhysicsWorld world) =>
+        (World)typeof(PhysicsWorld).GetProperty("Aether", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(world)!;
+
+    /// <summary>
+    /// The raw world must do the physics work the match's world does and no more: the same bodies
+    /// and fixtures, and the time-of-impact sweep on or off as the game's bridge has it in the
+    /// steady state (off while every body is slow; it costs about a third of a step).
+    /// </summary>
+    private void MatchRawToGame()
+    {
+        var game = AetherOf(app.Scene.Physics);
+        int Fixtures(World w) => w.BodyList.Sum(b => b.FixtureList.Count);
+        int Count(World w, BodyType type) => w.BodyList.Count(b => b.BodyType == type);
+        if (Fixtures(game) != Fixtures(raw) || Count(game, BodyType.Static) != Count(raw, BodyType.Static)
+            || Count(game, BodyType.Dynamic) != Count(raw, BodyType.Dynamic))
+            throw new InvalidOperationException("the raw world no longer holds the match's bodies; rebuild it to match");
+        bool ignore = game.BodyList.Where(b => b.BodyType != BodyType.Dynamic).Select(b => b.IgnoreCCD).Distinct().Single();
+        foreach (var b in raw.BodyList)
+            if (b.BodyType != BodyType.Dynamic) b.IgnoreCCD = ignore;
+        rawFixedStep = app.Time.FixedDeltaTime;
+        for (int i = 0; i < 60; i++) RawPhysicsFrame();
     }
 
     private static GameContent LoadContent()
@@ -197,7 +224,6 @@ public class CombatBenchmarks
             rayTo[i] = new Vector2(x + (i % 2 == 0 ? 0.6f : -0.6f), y); // one frame at 36 units a second
         }
         rawFirst = (f, p, n, fraction) => { rawHit = f; return fraction; };
-        for (int i = 0; i < 60; i++) RawPhysicsFrame();
     }
 
     private void RawBox(BodyType type, Vector2 at, Vector2 half)
@@ -211,7 +237,13 @@ public class CombatBenchmarks
     [Benchmark(Baseline = true)]
     public Fixture? RawPhysicsFrame()
     {
-        raw.Step(1f / 50f);
+        // The app's fixed-step loop: a step each time a whole fixed step of frame time has gathered.
+        rawAccumulator += Frame;
+        while (rawAccumulator >= rawFixedStep)
+        {
+            rawAccumulator -= rawFixedStep;
+            raw.Step(rawFixedStep);
+        }
         rawHit = null;
         for (int i = 0; i < InFlight; i++)
             raw.RayCast(rawFirst, new AVec(rayFrom[i].X, rayFrom[i].Y), new AVec(rayTo[i].X, rayTo[i].Y));

@@ -46,6 +46,7 @@ internal sealed class LoadRun(string host, int port, int clientCount, int roomCo
         var self = Process.GetCurrentProcess();
         var selfCpu0 = self.TotalProcessorTime;
         double t0 = Clock.Now;
+        result["load_average"] = LoadAverage();
         RoomLoadClient.Measuring = true;
         for (double left = seconds; left > 0; left -= ProgressSeconds)
         {
@@ -184,6 +185,13 @@ internal sealed class LoadRun(string host, int port, int clientCount, int roomCo
             Thread.Sleep(1);
         }
         return null;
+    }
+
+    /// <summary>The machine's 1, 5 and 15 minute load averages: other work here shows up in the latencies.</summary>
+    private static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
     }
 
     /// <summary>User and kernel CPU seconds of the server process, or null when unknown.</summary>

@@ -10,7 +10,7 @@ namespace Kestrow.Loadgen;
 internal sealed class RoomLoadClient : LoadClient
 {
     private readonly RoomClient _client;
-    private readonly UdpClientConnection _connection;
+    private UdpClientConnection _connection;
     // A character's stream, encoded as the game encodes it: position, aim point, walking, falling, run axis.
     private readonly StreamValues _stream = new();
     // Our network time less the shared clock, as of our last send: receivers turn our stamps back into send times with it.
@@ -22,7 +22,12 @@ internal sealed class RoomLoadClient : LoadClient
     {
         _client = new RoomClient(new RoomClientSettings { SendRate = 0 }) { NickName = $"load{index}" };
         _connection = new UdpClientConnection(host, port);
-        _client.Connect(_connection, "loadgen");
+        // Followed to the room's core or node; a redirect without a host means another port of this one.
+        _client.Connect(_connection, "loadgen", (h, p) =>
+        {
+            _socket = null;
+            return _connection = new UdpClientConnection(h.Length > 0 ? h : host, p);
+        });
         _client.StreamReceived += p =>
         {
             // The packet's own stamp is the sender's network time; every sender shares our clock, so its
@@ -49,6 +54,7 @@ internal sealed class RoomLoadClient : LoadClient
 
     public RoomClient Client => _client;
     public override bool Ready => _client.InRoom && _view != 0 && _client.IsClockSynchronised;
+    // The counters of the connection in use: the one it had before a redirect is gone with what it counted.
     public override long BytesSent => _connection.BytesSent;
     public override long BytesReceived => _connection.BytesReceived;
     public override long PacketsSent => _connection.PacketsSent;

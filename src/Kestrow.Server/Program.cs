@@ -14,6 +14,10 @@ var chatAppIds = new Option<string?>("--chat-app-ids")
 };
 var httpPort = new Option<int?>("--http-port") { Description = "TCP port of the dashboard, /metrics and /healthz (default 5080; 0 turns HTTP off)" };
 var bind = new Option<string?>("--bind") { Description = "address to listen on (default 0.0.0.0; 127.0.0.1 for this machine only)" };
+var roomCores = new Option<int?>("--room-cores")
+{
+    Description = "room cores, each a thread with its own rooms on its own UDP port from --port upward, the chat port skipped (default 0: one per processor core)",
+};
 var region = new Option<string?>("--region") { Description = "region short name shown to players (default local)" };
 var dataFolder = new Option<string?>("--data-folder")
 {
@@ -31,7 +35,7 @@ var siloPort = new Option<int?>("--silo-port") { Description = "TCP port the clu
 
 var root = new RootCommand("Kestrow server: the room service and the chat service. Settings also come from appsettings.json and KESTROW_* environment variables (e.g. KESTROW_PORT).")
 {
-    port, chatPort, chatAppIds, httpPort, bind, region, dataFolder, cluster, clusterId, clusterRedis, advertise, siloPort,
+    port, chatPort, chatAppIds, httpPort, bind, roomCores, region, dataFolder, cluster, clusterId, clusterRedis, advertise, siloPort,
 };
 
 root.SetAction(async (parse, cancellation) =>
@@ -42,6 +46,7 @@ root.SetAction(async (parse, cancellation) =>
     if (parse.GetValue(httpPort) is int hp) overrides["HttpPort"] = hp.ToString(System.Globalization.CultureInfo.InvariantCulture);
     if (parse.GetValue(chatAppIds) is string ids) overrides["ChatAppIds"] = ids;
     if (parse.GetValue(bind) is string b) overrides["Bind"] = b;
+    if (parse.GetValue(roomCores) is int rc) overrides["RoomCores"] = rc.ToString(System.Globalization.CultureInfo.InvariantCulture);
     if (parse.GetValue(region) is string r) overrides["Region"] = r;
     if (parse.GetValue(dataFolder) is string d) overrides["DataFolder"] = d;
     if (parse.GetValue(cluster) is string c) overrides["Cluster"] = c;

@@ -12,11 +12,12 @@ public sealed partial class PhysicsWorld
 
     private readonly IBroadPhase broadPhase;
     private readonly BroadPhaseRayCastCallback rayFirstCallback, rayAllCallback;
-    private readonly BroadPhaseQueryCallback overlapCallback, circleCastCallback;
+    private readonly BroadPhaseQueryCallback overlapCallback, circleCastCallback, shortRayCallback;
 
     // State of the query under way; queries never nest (no game code runs inside one).
     private AVec qOrigin;
-    private Vector2 qOrigin2, qDir;
+    private RayCastInput qRay;
+    private Vector2 qOrigin2, qDir, qSegment;
     private float qLength, qRadius;
     private int qMask;
     private bool qBox;
@@ -31,14 +32,55 @@ public sealed partial class PhysicsWorld
 
     // ---- ray casts ----
 
+    /// <summary>
+    /// Rays up to this long (a fast shot's sweep in one frame) look for candidates with a box query
+    /// over the segment's bounds, which costs the tree about half what its ray walk does; longer
+    /// rays keep the ray walk, which prunes what a large box would take in.
+    /// </summary>
+    public const float ShortCastDistance = 4f;
+
     /// <summary>The nearest collider on the ray; a collider the origin is inside is hit at distance 0.</summary>
     public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = Layers.DefaultMask)
     {
         if (!BeginCast(origin, direction, distance, layerMask, 0f)) return PointHit();
+        qRay = RayInput();
+        if (qLength <= ShortCastDistance) return ShortRay();
         bestCollider = null;
         bestDistance = float.PositiveInfinity;
-        var input = RayInput();
-        broadPhase.RayCast(rayFirstCallback, ref input);
+        broadPhase.RayCast(rayFirstCallback, ref qRay);
+        return BestHit();
+    }
+
+    /// <summary>
+    /// The nearest collider on the segment from <paramref name="from"/> to <paramref name="to"/>, as
+    /// <see cref="Raycast"/> finds it. A short segment's length and direction are worked out only
+    /// when something is hit, which is what a projectile's sweep through open air saves.
+    /// </summary>
+    public RaycastHit2D Linecast(Vector2 from, Vector2 to, int layerMask = Layers.DefaultMask)
+    {
+        var segment = to - from;
+        float squared = segment.LengthSquared();
+        if (!(squared <= ShortCastDistance * ShortCastDistance && squared > 1e-24f))
+            return Raycast(from, segment, MathF.Sqrt(squared), layerMask);
+        qOrigin2 = from;
+        qOrigin = new AVec(from.X, from.Y);
+        qMask = layerMask;
+        qRadius = 0f;
+        qSegment = segment;
+        qLength = -1f; // until a candidate needs it
+        qRay = new RayCastInput { Point1 = qOrigin, Point2 = new AVec(to.X, to.Y), MaxFraction = 1f };
+        return ShortRay();
+    }
+
+    /// <summary>The nearest hit on <see cref="qRay"/> among the colliders whose bounds meet the segment's.</summary>
+    private RaycastHit2D ShortRay()
+    {
+        bestCollider = null;
+        bestDistance = float.PositiveInfinity;
+        var a = qRay.Point1;
+        var b = qRay.Point2;
+        var bounds = new AABB(new AVec(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y)), new AVec(MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y)));
+        broadPhase.Query(shortRayCallback, ref bounds);
         return BestHit();
     }
 
@@ -111,13 +153,35 @@ public sealed partial class PhysicsWorld
         if (!Accepts(f, out var c)) return input.MaxFraction;
         if (f.TestPoint(ref qOrigin))
         {
+            ResolveLength();
             SetBest(c, 0f, qOrigin2, -qDir);
             return 0f; // nothing can be nearer
         }
         if (!f.RayCast(out var output, ref input, proxy.ChildIndex)) return input.MaxFraction;
+        ResolveLength();
         float d = output.Fraction * qLength;
         if (d < bestDistance) SetBest(c, d, qOrigin2 + qDir * d, new Vector2(output.Normal.X, output.Normal.Y));
         return output.Fraction;
+    }
+
+    /// <summary>
+    /// A candidate of a short ray: tested as the ray walk tests it, with the segment cut at the
+    /// nearest hit so far; a collider holding the origin ends the query.
+    /// </summary>
+    private bool ShortRayCandidate(int proxyId)
+    {
+        float fraction = RayFirst(ref qRay, proxyId);
+        if (fraction == 0f) return false;
+        qRay.MaxFraction = fraction;
+        return true;
+    }
+
+    /// <summary>Length and direction of a <see cref="Linecast"/>, once a candidate needs them.</summary>
+    private void ResolveLength()
+    {
+        if (qLength >= 0f) return;
+        qLength = qSegment.Length();
+        qDir = qSegment / qLength;
     }
 
     private float RayAll(ref RayCastInput input, int proxyId)

@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rayAllCallback = RayAll;
         overlapCallback = Overlap;
         circleCastCallback = CircleCastCandidate;
+        shortRayCallback = ShortRayCandidate;
         enterCall = c => c.OnTriggerEnter(pendingOther!);
         stayCall = c => c.OnTriggerStay(pendingOther!);
         exitCall = c => c.OnTriggerExit(pendingOther!);

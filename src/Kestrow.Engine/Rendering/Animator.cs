@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Kestrow.Engine;
 
 /// <summary>
@@ -12,6 +14,15 @@ public sealed class Animator : Component
     private float stateTime;
     private int lastEventFrame = -1;
 
+    // Bumped whenever a parameter takes a new value.
+    private int boolsVersion;
+    // What the last search for a transition that found none depended on. The search reads only
+    // these, so while none of them changes it would find none again; most frames skip it.
+    private int quietVersion = -1, quietTransitions;
+    private AnimatorState? quietState;
+    private AnimatorController? quietController;
+    private bool quietEnded;
+
     public AnimatorController? Controller { get; set; }
     /// <summary>Playback speed; 0 holds the current frame.</summary>
     public float Speed { get; set; } = 1f;
@@ -22,7 +33,14 @@ public sealed class Animator : Component
     public float StateTime => stateTime;
     public float NormalizedTime => state is { Length: > 0 } s ? stateTime / s.Length : 0f;
 
-    public void SetBool(string name, bool value) => bools[name] = value;
+    public void SetBool(string name, bool value)
+    {
+        ref bool slot = ref CollectionsMarshal.GetValueRefOrAddDefault(bools, name, out bool existed);
+        if (existed && slot == value) return;
+        slot = value;
+        boolsVersion++;
+    }
+
     public bool GetBool(string name) => bools.GetValueOrDefault(name);
 
     /// <summary>Starts a state from its beginning; an unknown name does nothing.</summary>
@@ -60,7 +78,7 @@ public sealed class Animator : Component
         stateTime += dt * Speed;
         FireEvents();
         if (!IsAlive || state is null) return;
-        var next = PickTransition();
+        var next = NothingToPick() ? null : PickTransition();
         if (next != null) Enter(next);
         Apply();
     }
@@ -74,7 +92,29 @@ public sealed class Animator : Component
 
     private bool Ended => state is { } s && !s.Loops && stateTime >= s.Length;
 
+    private bool NothingToPick()
+    {
+        var c = Controller!;
+        bool ended = Ended;
+        return quietVersion == boolsVersion && ReferenceEquals(quietState, state) && quietEnded == ended
+            && ReferenceEquals(quietController, c) && quietTransitions == c.Transitions.Count;
+    }
+
     private AnimatorState? PickTransition()
+    {
+        var found = SearchTransitions();
+        if (found is null)
+        {
+            quietVersion = boolsVersion;
+            quietState = state;
+            quietEnded = Ended;
+            quietController = Controller;
+            quietTransitions = Controller!.Transitions.Count;
+        }
+        return found;
+    }
+
+    private AnimatorState? SearchTransitions()
     {
         // Index loops: this runs every frame for every animator and must not allocate.
         var transitions = Controller!.Transitions;
@@ -124,12 +164,22 @@ public sealed class Animator : Component
         if (!found) App.Log.Error($"{Object.Name}: animation event '{method}' found no component with that method.");
     }
 
+    // The object's first sprite renderer, found once: components are only ever appended, so it
+    // stays the first until it is removed.
+    private SpriteRenderer? ownRenderer;
+
+    private SpriteRenderer? OwnRenderer()
+    {
+        if (ownRenderer is null || !ownRenderer.IsAlive || ownRenderer.Object != Object) ownRenderer = Object.GetComponent<SpriteRenderer>();
+        return ownRenderer;
+    }
+
     private void Apply()
     {
         if (state is null) return;
         if (state.Clip is { } clip)
         {
-            var target = Target ?? Object.GetComponent<SpriteRenderer>();
+            var target = Target ?? OwnRenderer();
             if (target != null)
             {
                 int n = clip.Frames.Count;

@@ -142,6 +142,8 @@ public sealed class Scene
         startQueue.Clear();
     }
 
+    // The per-frame loops guard each call in place rather than through a delegate: they run for
+    // every live component every frame.
     internal void RunUpdate()
     {
         var list = updaters;
@@ -149,7 +151,9 @@ public sealed class Scene
         for (int i = 0; i < n; i++)
         {
             var c = list[i];
-            if (c.liveEnabled && c.started) App.Guard(c, nameof(Component.OnUpdate), static x => x.OnUpdate());
+            if (!c.liveEnabled || !c.started) continue;
+            try { c.OnUpdate(); }
+            catch (Exception e) { App.ReportError(c, nameof(Component.OnUpdate), e); }
         }
     }
 
@@ -160,7 +164,9 @@ public sealed class Scene
         for (int i = 0; i < n; i++)
         {
             var c = list[i];
-            if (c.liveEnabled && c.started) App.Guard(c, nameof(Component.OnFixedUpdate), static x => x.OnFixedUpdate());
+            if (!c.liveEnabled || !c.started) continue;
+            try { c.OnFixedUpdate(); }
+            catch (Exception e) { App.ReportError(c, nameof(Component.OnFixedUpdate), e); }
         }
     }
 
@@ -171,7 +177,9 @@ public sealed class Scene
         for (int i = 0; i < n; i++)
         {
             var c = list[i];
-            if (c.liveEnabled && c.started) App.Guard(c, nameof(Component.OnLateUpdate), static x => x.OnLateUpdate());
+            if (!c.liveEnabled || !c.started) continue;
+            try { c.OnLateUpdate(); }
+            catch (Exception e) { App.ReportError(c, nameof(Component.OnLateUpdate), e); }
         }
     }
 

@@ -293,7 +293,7 @@ public sealed partial class RoomClient
         if (_state != ClientState.ConnectingToGameServer || _redirect is not null) return null;
         if (create && _joinCreates is null) return "a redirect to make a room answered a request that makes none";
         int colon = address.LastIndexOf(':');
-        if (_redirectTo is null || colon <= 0 || !int.TryParse(address[(colon + 1)..], out int port) || port is <= 0 or > 65535)
+        if (_redirectTo is null || colon < 0 || !int.TryParse(address[(colon + 1)..], out int port) || port is <= 0 or > 65535)
         {
             Notice(new OperationFailedMsg(op, ErrorCode.InvalidOperation,
                 _redirectTo is null ? $"room '{room}' lives on another server, which this connection cannot reach"
@@ -318,8 +318,10 @@ public sealed partial class RoomClient
         _outUnreliable.Clear();
         _pingsSent = 0;
         _redirect = new PendingRedirect(op, address, room, m.Ticket.ToArray(), create ? _joinCreates : null);
-        _connection = _redirectTo(address[..colon], port);
-        ServerHost = address[..colon];
+        // No host (":port"): another port of the server this client already talks to.
+        string host = colon == 0 ? ServerHost : address[..colon];
+        _connection = _redirectTo(host, port);
+        ServerHost = host;
         ServerPort = port;
         Redirected?.Invoke(room, address);
         return null;

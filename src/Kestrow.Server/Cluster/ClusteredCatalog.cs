@@ -54,6 +54,19 @@ public sealed class ClusteredCatalog(IGrainFactory grains, ClusterNodeOptions op
 
     public void Advertise(string address) => _address = address;
 
+    /// <summary>
+    /// The directory for another room core of this node: to the lobby it is a node of its own (this
+    /// node's id with the core's number), so placement and redirects work between cores as between nodes.
+    /// Start and stop it with the host, as this one is.
+    /// </summary>
+    public ClusteredCatalog Sibling(int core) => new(grains, new ClusterNodeOptions
+    {
+        NodeId = $"{options.NodeId}-c{core}",
+        PublishInterval = options.PublishInterval,
+        HeartbeatInterval = options.HeartbeatInterval,
+        AskTimeout = options.AskTimeout,
+    }, log);
+
     public bool SpansNodes => true;
     public string NameTag => options.NodeId + "-";
 
@@ -88,24 +101,13 @@ public sealed class ClusteredCatalog(IGrainFactory grains, ClusterNodeOptions op
 
     private async Task AskAsync(CatalogQuestion q)
     {
-        string name = q.Name;
-        if (q.Kind == CatalogQuestionKind.RandomOrCreate && name.Length == 0)
-            name = $"room-{NameTag}m{Interlocked.Increment(ref _nextName)}";
-        var question = new DirectoryQuestion
-        {
-            Kind = (DirectoryKind)q.Kind,
-            Node = NodeId,
-            Address = _address,
-            Name = name,
-            Filter = WriteTable(q.Filter),
-            MaxPlayers = q.MaxPlayers,
-            NewRoom = q.NewRoom is { } room ? ToRecord(room with { Name = name }) : null,
-        };
+        string name = NameFor(q, NameTag, ref _nextName);
+        var question = QuestionOf(q, NodeId, _address, name);
         CatalogAnswer answer;
         try
         {
             var reply = await grains.GetGrain<ILobbyGrain>(q.Version).Ask(question).WaitAsync(options.AskTimeout);
-            answer = new CatalogAnswer(q.Session, q.Kind, Enum.Parse<CatalogOutcome>(reply.Outcome.ToString()), q.Version, reply.Room, reply.Address);
+            answer = AnswerOf(q, reply);
         }
         catch (Exception e)
         {
@@ -115,6 +117,25 @@ public sealed class ClusteredCatalog(IGrainFactory grains, ClusterNodeOptions op
         }
         _answers.Enqueue(answer);
     }
+
+    /// <summary>The name a question is about; matchmaking's new room gets one made up here, unique to the asking node.</summary>
+    internal static string NameFor(CatalogQuestion q, string nameTag, ref long counter) =>
+        q.Kind == CatalogQuestionKind.RandomOrCreate && q.Name.Length == 0 ? $"room-{nameTag}m{Interlocked.Increment(ref counter)}" : q.Name;
+
+    /// <summary>A core's question as the lobby takes it.</summary>
+    public static DirectoryQuestion QuestionOf(CatalogQuestion q, string node, string address, string name) => new()
+    {
+        Kind = (DirectoryKind)q.Kind,
+        Node = node,
+        Address = address,
+        Name = name,
+        Filter = WriteTable(q.Filter),
+        MaxPlayers = q.MaxPlayers,
+        NewRoom = q.NewRoom is { } room ? ToRecord(room with { Name = name }) : null,
+    };
+
+    public static CatalogAnswer AnswerOf(CatalogQuestion q, DirectoryReply reply) =>
+        new(q.Session, q.Kind, Enum.Parse<CatalogOutcome>(reply.Outcome.ToString()), q.Version, reply.Room, reply.Address);
 
     // ---- the loop ---------------------------------------------------------------------------
 

@@ -25,32 +25,58 @@ public interface INodeDirectoryGrain : IGrainWithIntegerKey
     Task Leave(string node);
 }
 
-public sealed class NodeDirectoryGrain(IOptions<LobbyOptions> options, TimeProvider time) : Grain, INodeDirectoryGrain
+/// <summary>Every node's address and load as last reported; not thread-safe (a grain's, or used under a lock).</summary>
+public sealed class NodeLoads(TimeSpan timeout)
 {
     private readonly Dictionary<string, (NodeLoad Load, DateTimeOffset Seen)> _nodes = new(StringComparer.Ordinal);
 
+    public void Beat(string node, string address, int sessions, DateTimeOffset now) =>
+        _nodes[node] = (new NodeLoad { Node = node, Address = address, Sessions = sessions }, now);
+
+    /// <summary>Nodes heard from within the timeout; the others are forgotten.</summary>
+    public List<NodeLoad> Live(DateTimeOffset now) => Live(now, gone: null);
+
+    /// <param name="gone">Receives the nodes forgotten by this call.</param>
+    public List<NodeLoad> Live(DateTimeOffset now, List<string>? gone)
+    {
+        var cutoff = now - timeout;
+        foreach (var node in _nodes.Where(p => p.Value.Seen < cutoff).Select(p => p.Key).ToList())
+        {
+            _nodes.Remove(node);
+            gone?.Add(node);
+        }
+        return _nodes.Values.Select(n => n.Load).ToList();
+    }
+
+    public void Placed(string node)
+    {
+        if (_nodes.TryGetValue(node, out var n)) n.Load.Sessions++;
+    }
+
+    public void Leave(string node) => _nodes.Remove(node);
+}
+
+public sealed class NodeDirectoryGrain(IOptions<LobbyOptions> options, TimeProvider time) : Grain, INodeDirectoryGrain
+{
+    private readonly NodeLoads _nodes = new(options.Value.NodeTimeout);
+
     public Task Beat(string node, string address, int sessions)
     {
-        _nodes[node] = (new NodeLoad { Node = node, Address = address, Sessions = sessions }, time.GetUtcNow());
+        _nodes.Beat(node, address, sessions, time.GetUtcNow());
         return Task.CompletedTask;
     }
 
-    public Task<List<NodeLoad>> Live()
-    {
-        var cutoff = time.GetUtcNow() - options.Value.NodeTimeout;
-        foreach (var gone in _nodes.Where(p => p.Value.Seen < cutoff).Select(p => p.Key).ToList()) _nodes.Remove(gone);
-        return Task.FromResult(_nodes.Values.Select(n => n.Load).ToList());
-    }
+    public Task<List<NodeLoad>> Live() => Task.FromResult(_nodes.Live(time.GetUtcNow()));
 
     public Task Placed(string node)
     {
-        if (_nodes.TryGetValue(node, out var n)) n.Load.Sessions++;
+        _nodes.Placed(node);
         return Task.CompletedTask;
     }
 
     public Task Leave(string node)
     {
-        _nodes.Remove(node);
+        _nodes.Leave(node);
         return Task.CompletedTask;
     }
 }

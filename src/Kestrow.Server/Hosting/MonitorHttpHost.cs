@@ -23,7 +23,7 @@ public sealed class MonitorHttpHost(IOptions<ServerSettings> settings, RoomServi
             _log.LogInformation("HTTP is off (--http-port 0): no dashboard, /metrics or /healthz");
             return Task.CompletedTask;
         }
-        var monitors = new[] { rooms.Service, chat.Service }.OfType<UdpService>().Select(x => x.Monitor).ToList();
+        var monitors = rooms.Cores.Append<INetworkService?>(chat.Service).OfType<UdpService>().Select(x => x.Monitor).ToList();
         var bind = s.BindAddress();
         _server = new MonitorHttpServer(bind, s.HttpPort, monitors, _log);
         _log.LogInformation("Dashboard on http://{Address}:{Port}/ (metrics at {Metrics}, health at /healthz)",

@@ -32,6 +32,10 @@ public abstract class NetworkServiceHost(IOptions<ServerSettings> settings) : IH
         _service?.Stop("the server is shutting down");
         _service?.Dispose();
         _service = null;
+        OnStopped();
         return Task.CompletedTask;
     }
+
+    /// <summary>Runs once the service has stopped.</summary>
+    protected virtual void OnStopped() { }
 }

@@ -29,14 +29,22 @@ public sealed class ServerSettings
     public double TickMilliseconds { get; set; } = 1;
 
     /// <summary>
+    /// Room cores: threads that each hold their own rooms on their own UDP port (<see cref="Port"/> and
+    /// the ports above it, the chat port skipped). Clients connect to <see cref="Port"/> and are sent to
+    /// their room's core. 0 runs one per processor core.
+    /// </summary>
+    public int RoomCores { get; set; }
+
+    /// <summary>
     /// Milliseconds between sends of relayed state streams (reliable traffic keeps the tick above); 0
     /// sends them every tick. 20 is half the game's stream period: fewer, fuller datagrams for at most 20 ms.
     /// </summary>
     public double StreamFlushMilliseconds { get; set; } = 20;
     public double StatsSeconds { get; set; } = 10;
     /// <summary>
-    /// Clients each service takes at most. Measured with bench/capacity.sh: on one core the room service's
-    /// latency starts to climb past about 800 clients of the game's traffic, so the default stays below.
+    /// Clients each service (each room core) takes at most. Measured with bench/capacity.sh: on one core
+    /// the room service's latency starts to climb past about 800 clients of the game's traffic, so the
+    /// default stays below.
     /// </summary>
     public int MaxClients { get; set; } = 600;
 
@@ -164,7 +172,59 @@ public sealed class ServerSettings
     }
 
     /// <summary>The room service's address as a redirect names it.</summary>
-    public string AdvertisedRoomAddress(int roomPort) => $"{AdvertisedHost()}:{SplitAdvertised().Port ?? roomPort}";
+    /// <param name="offset">The room core's port less <see cref="Port"/>: a forwarded port in <see cref="AdvertisedAddress"/> moves with it.</param>
+    public string AdvertisedRoomAddress(int roomPort, int offset = 0) =>
+        $"{AdvertisedHost()}:{(SplitAdvertised().Port is int forwarded ? forwarded + offset : roomPort)}";
+
+    /// <summary>
+    /// Where a client on one room core is sent to reach another core of this process: the advertised
+    /// host when there is one, else no host at all, which a client reads as the host it is talking to.
+    /// </summary>
+    public string CoreAddress(int roomPort, int offset) =>
+        AdvertisedAddress.Trim().Length > 0 ? AdvertisedRoomAddress(roomPort, offset) : $":{roomPort}";
+
+    public const int MaxRoomCores = 256;
+
+    /// <summary>How many room cores to run: <see cref="RoomCores"/>, or the processor count for 0.</summary>
+    public int RoomCoreCount() => RoomCores switch
+    {
+        0 => Environment.ProcessorCount,
+        >= 1 and <= MaxRoomCores => RoomCores,
+        _ => throw new InvalidOperationException($"RoomCores {RoomCores} must be from 1 to {MaxRoomCores}, or 0 for one per processor core ({Environment.ProcessorCount} here)"),
+    };
+
+    /// <summary>
+    /// The UDP port of each room core: <see cref="Port"/> and the ones above it, skipping the chat port;
+    /// all 0 (any free port) when <see cref="Port"/> is 0.
+    /// </summary>
+    public int[] RoomCorePorts(int count)
+    {
+        var ports = new int[count];
+        if (Port == 0) return ports;
+        int next = Port;
+        for (int i = 0; i < count; i++)
+        {
+            if (i > 0 && ChatAppIds.Trim().Length > 0 && next == ChatPort) next++;
+            if (next > 65535)
+                throw new InvalidOperationException($"{count} room cores from UDP port {Port} run past port 65535; use a lower --port or fewer --room-cores");
+            ports[i] = next++;
+        }
+        return ports;
+    }
+
+    /// <summary>The ports as an operator reads them: runs of consecutive ports as ranges.</summary>
+    public static string DescribePorts(IReadOnlyList<int> ports)
+    {
+        var parts = new List<string>();
+        for (int i = 0; i < ports.Count;)
+        {
+            int j = i;
+            while (j + 1 < ports.Count && ports[j + 1] == ports[j] + 1) j++;
+            parts.Add(j == i ? $"{ports[i]}" : $"{ports[i]}-{ports[j]}");
+            i = j + 1;
+        }
+        return string.Join(", ", parts);
+    }
 
     /// <summary>The host of <see cref="AdvertisedAddress"/>, or the bound address when that is one address.</summary>
     public string AdvertisedHost()

@@ -30,7 +30,8 @@ public sealed class UdpRoomService : UdpService
 
     public UdpRoomService(UdpRoomServiceOptions? options = null, ILoggerFactory? loggerFactory = null)
         : this(options ??= new UdpRoomServiceOptions(), loggerFactory ??= NullLoggerFactory.Instance,
-            new RoomServer(options.Rooms, SystemClock.Instance, loggerFactory.CreateLogger<RoomServer>()))
+            new RoomServer(options.Rooms, SystemClock.Instance, loggerFactory.CreateLogger<RoomServer>(),
+                new ServiceMetrics(ServiceMetrics.RoomMeterName, "kestrow.rooms", "rooms", options.Core)))
     { }
 
     private UdpRoomService(UdpRoomServiceOptions options, ILoggerFactory loggerFactory, RoomServer core)
@@ -41,13 +42,13 @@ public sealed class UdpRoomService : UdpService
         _core = core;
     }
 
-    public override string Name => "rooms";
+    public override string Name => _options.Name;
 
     /// <summary>Totals of the core, refreshed by the service thread at each stats interval.</summary>
     public RoomServerStats LastStats { get; private set; } = new();
 
     protected override string Title => "room";
-    protected override string ThreadName => "kestrow-rooms";
+    protected override string ThreadName => "kestrow-" + _options.Name;
     protected override string FullReason => RoomServer.ServerFullReason;
     protected override string BusyReason => "The server is full: it is too busy to take more players right now; try again later";
 
@@ -106,7 +107,7 @@ public sealed class UdpRoomService : UdpService
     }
 
     protected override void LogListening() =>
-        Log.LogInformation("Room service listening on UDP {Address}:{Port}, region {Region}", _options.BindAddress, Port, _options.Rooms.Region);
+        Log.LogInformation("Room service listening on UDP {Address}:{Port}, region {Region} ({Name})", _options.BindAddress, Port, _options.Rooms.Region, Name);
 
     protected override void LogLoopFailed(Exception e) => Log.LogError(e, "Room service loop fault; carrying on");
 

@@ -31,4 +31,10 @@ public sealed class UdpRoomServiceOptions
     public int DisconnectTimeoutMs { get; set; } = 10_000;
 
     public RoomServerOptions Rooms { get; set; } = new();
+
+    /// <summary>The service's name in logs and on the dashboard; each room core of a process has its own.</summary>
+    public string Name { get; set; } = "rooms";
+
+    /// <summary>This core's number when the process runs several, so that its metrics are a series of their own; null for one core.</summary>
+    public string? Core { get; set; }
 }

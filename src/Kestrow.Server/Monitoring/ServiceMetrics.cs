@@ -41,9 +41,10 @@ public sealed class ServiceMetrics : IDisposable
     /// <param name="meterName"><see cref="RoomMeterName"/> or <see cref="ChatMeterName"/>.</param>
     /// <param name="prefix">Instrument names start with it, e.g. "kestrow.rooms".</param>
     /// <param name="groups">What <see cref="Groups"/> counts, plural: "rooms" or "channels".</param>
-    public ServiceMetrics(string meterName, string prefix, string groups)
+    /// <param name="core">The room core this meter counts, when a process runs several: each is a series of its own.</param>
+    public ServiceMetrics(string meterName, string prefix, string groups, string? core = null)
     {
-        Meter = new Meter(meterName);
+        Meter = new Meter(new MeterOptions(meterName) { Tags = core is null ? null : [new("core", core)] });
         Meter.CreateObservableUpDownCounter($"{prefix}.clients", () => Volatile.Read(ref Clients), "{client}", "Clients connected");
         Meter.CreateObservableUpDownCounter($"{prefix}.{groups}", () => Volatile.Read(ref Groups), $"{{{groups.TrimEnd('s')}}}", $"The {groups} open now");
         Meter.CreateObservableCounter($"{prefix}.messages.in", () => Volatile.Read(ref MessagesIn), "{message}", "Messages received from clients");

@@ -86,6 +86,54 @@ public class QueryTests
         Assert.Equal(new Vector2(expectedDistance, y) - hit.Normal * 0.5f, hit.Point);
     }
 
+    [Theory]
+    [InlineData(0.05f, PhysicsWorld.ShortCastDistance)] // found by a box query over the segment
+    [InlineData(PhysicsWorld.ShortCastDistance + 0.01f, 12f)] // found by the tree's ray walk
+    public void The_first_hit_is_the_nearest_of_all_hits_for_short_and_long_rays_and_segments(float shortest, float longest)
+    {
+        using var s = new PhysicsScene();
+        // Boxes (some turned, some triggers), circles and a hidden box, apart from each other.
+        for (int x = 0; x < 6; x++)
+            for (int y = 0; y < 4; y++)
+            {
+                var at = new Vector2(x * 2.5f, y * 2.5f);
+                int kind = (x + 2 * y) % 5;
+                var o = kind == 3 ? s.Circle("C" + x + y, at, 0.6f, trigger: x % 2 == 0)
+                    : s.Box("B" + x + y, at, new Vector2(1.4f, 0.8f), trigger: kind == 1);
+                if (kind == 2) o.Transform.ZDegrees = 30f;
+                if (kind == 4) o.Layer = Layers.IgnoreQueries;
+            }
+        s.Step();
+        var random = new Random(7);
+        int hits = 0, inside = 0;
+        for (int i = 0; i < 2000; i++)
+        {
+            var origin = new Vector2(random.NextSingle() * 15f - 1f, random.NextSingle() * 10f - 1f);
+            float angle = random.NextSingle() * MathF.Tau;
+            var direction = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * (0.1f + random.NextSingle() * 3f);
+            float length = shortest + random.NextSingle() * (longest - shortest);
+
+            var first = s.World.Raycast(origin, direction, length);
+            var all = s.World.RaycastAll(origin, direction, length);
+            var line = s.World.Linecast(origin, origin + Vector2.Normalize(direction) * length);
+
+            Assert.Equal(all.Length > 0, (bool)first);
+            Assert.Same(first.Collider, line.Collider);
+            if (!first) continue;
+            Assert.True(MathF.Abs(first.Distance - line.Distance) < 1e-4f);
+            Assert.True(Vector2.Distance(first.Normal, line.Normal) < 1e-4f);
+            hits++;
+            if (first.Distance == 0f) inside++;
+            Assert.Same(all[0].Collider, first.Collider);
+            Assert.Equal(all[0].Distance, first.Distance, 5);
+            Assert.Equal(all[0].Normal, first.Normal);
+            Assert.True(Vector2.Distance(all[0].Point, first.Point) < 1e-4f);
+        }
+        // The table is worth something only if both kinds of hit happen often.
+        Assert.InRange(hits, 200, 2000);
+        Assert.InRange(inside, 50, 2000);
+    }
+
     [Fact]
     public void Circle_cast_starting_in_overlap_hits_at_zero_and_stops_at_the_distance()
     {
@@ -160,6 +208,8 @@ public class QueryTests
         void Queries()
         {
             s.World.Raycast(new Vector2(-1, 0), Vector2.UnitX, 50f);
+            s.World.Raycast(new Vector2(0.2f, 0.1f), Vector2.UnitX, 1.5f);
+            s.World.Linecast(new Vector2(0.2f, 0.1f), new Vector2(1.7f, 0.1f));
             s.World.RaycastAll(new Vector2(-1, 0), Vector2.UnitX, 50f, hits);
             s.World.RaycastAll(new Vector2(-1, 0), Vector2.UnitX, 50f, span);
             s.World.OverlapCircleAll(new Vector2(4, 0), 3f, cols);

@@ -90,6 +90,59 @@ public class PoolAndEffectTests
     }
 
     [Theory]
+    [InlineData(new[] { 2, 0 })]
+    [InlineData(new[] { 3, 1, 2 })]
+    [InlineData(new[] { 0, 1, 2, 3, 4 })]
+    [InlineData(new[] { 4 })]
+    public void Copies_handed_back_in_any_order_go_out_again_lowest_first_before_the_pool_grows(int[] handedBack)
+    {
+        using var s = new Scene1(quantity: 5);
+        var things = s.Pooler.pools[0].pooledObjects;
+        for (int i = 0; i < 5; i++) s.Pooler.Spawn("Things", Vector3.Zero, Quaternion.Identity);
+        foreach (int i in handedBack) things[i].SetActive(false);
+        s.Step();
+
+        foreach (int i in handedBack.Order())
+            Assert.Same(things[i], s.Pooler.Spawn("Things", Vector3.Zero, Quaternion.Identity));
+        Assert.Equal(5, things.Count);
+        var grown = s.Pooler.Spawn("Things", Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(6, things.Count);
+        Assert.Same(things[5], grown);
+    }
+
+    [Fact]
+    public void Copies_the_pool_could_not_hear_of_are_still_found_before_it_grows()
+    {
+        using var s = new Scene1(quantity: 3);
+        var things = s.Pooler.pools[0].pooledObjects;
+        for (int i = 0; i < 3; i++) s.Pooler.Spawn("Things", Vector3.Zero, Quaternion.Identity);
+
+        // Hidden with its parent, looked at (in use) by a hand-out, then handed back while hidden:
+        // no disable reaches it after the pool last looked.
+        s.Parent.Owner.SetActive(false);
+        var extra = s.Pooler.Spawn("Things", Vector3.Zero, Quaternion.Identity);
+        Assert.Same(things[3], extra);
+        things[1].SetActive(false);
+        s.Parent.Owner.SetActive(true);
+        // Destroyed with its parent, which it was lent to.
+        var lentTo = new SceneObject("Borrower");
+        things[2].Transform.SetParent(lentTo.Transform, keepWorld: false);
+        SceneObject.Destroy(lentTo);
+        s.Step();
+
+        // Both come out again, the destroyed one as a fresh copy in its place, before the pool grows.
+        var handedOut = new[]
+        {
+            s.Pooler.Spawn("Things", Vector3.Zero, Quaternion.Identity)!,
+            s.Pooler.Spawn("Things", Vector3.Zero, Quaternion.Identity)!,
+        };
+        Assert.Contains(things[1], handedOut);
+        Assert.Contains(things[2], handedOut);
+        Assert.True(things[2].IsAlive);
+        Assert.Equal(4, things.Count);
+    }
+
+    [Theory]
     [InlineData("Nothing")]
     [InlineData("things")] // names compare exactly
     public void A_name_no_pool_has_gives_nothing_and_says_so(string name)

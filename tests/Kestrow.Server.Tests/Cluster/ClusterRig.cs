@@ -26,6 +26,9 @@ public sealed class ClusterRig : IAsyncLifetime
 
     public InProcessTestCluster Cluster { get; private set; } = null!;
 
+    /// <summary>Room cores of each node; each counts as a node of its own to the lobby.</summary>
+    public int Cores { get; init; } = 1;
+
     /// <summary>Sessions by which a node must outweigh the least loaded before its new rooms go there; off unless a test sets it.</summary>
     public int PlacementMargin { get; init; } = 100_000;
 
@@ -38,6 +41,7 @@ public sealed class ClusterRig : IAsyncLifetime
             {
                 s.Bind = "127.0.0.1";
                 s.Port = 0;
+                s.RoomCores = Cores;
                 s.ChatAppIds = "";
                 s.StatsSeconds = 0;
                 s.ChatTicketSecret = "a secret every node of this test cluster shares";

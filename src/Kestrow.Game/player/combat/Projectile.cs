@@ -147,10 +147,14 @@ public sealed class Projectile : Component
 
     private void CheckHit(Vec2 here)
     {
-        var dir = here - lastPos;
-        float length = dir.Length();
         var world = Object.Scene.Physics;
-        var hit = hitRadius > 0f ? world.CircleCast(lastPos, hitRadius, dir, length) : world.Raycast(lastPos, dir, length);
+        RaycastHit2D hit;
+        if (hitRadius > 0f)
+        {
+            var dir = here - lastPos;
+            hit = world.CircleCast(lastPos, hitRadius, dir, dir.Length());
+        }
+        else hit = world.Linecast(lastPos, here);
 
         if (!shot)
         {
