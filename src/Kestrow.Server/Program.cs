@@ -18,6 +18,10 @@ var roomCores = new Option<int?>("--room-cores")
 {
     Description = "room cores, each a thread with its own rooms on its own UDP port from --port upward, the chat port skipped (default 0: one per processor core)",
 };
+var roomCoreFill = new Option<int?>("--room-core-fill")
+{
+    Description = $"players a room core takes before the next core is given new rooms, at most MaxClients (default {ServerSettings.DefaultRoomCoreFill}; 0 spreads rooms evenly)",
+};
 var region = new Option<string?>("--region") { Description = "region short name shown to players (default local)" };
 var dataFolder = new Option<string?>("--data-folder")
 {
@@ -35,7 +39,7 @@ var siloPort = new Option<int?>("--silo-port") { Description = "TCP port the clu
 
 var root = new RootCommand("Kestrow server: the room service and the chat service. Settings also come from appsettings.json and KESTROW_* environment variables (e.g. KESTROW_PORT).")
 {
-    port, chatPort, chatAppIds, httpPort, bind, roomCores, region, dataFolder, cluster, clusterId, clusterRedis, advertise, siloPort,
+    port, chatPort, chatAppIds, httpPort, bind, roomCores, roomCoreFill, region, dataFolder, cluster, clusterId, clusterRedis, advertise, siloPort,
 };
 
 root.SetAction(async (parse, cancellation) =>
@@ -47,6 +51,7 @@ root.SetAction(async (parse, cancellation) =>
     if (parse.GetValue(chatAppIds) is string ids) overrides["ChatAppIds"] = ids;
     if (parse.GetValue(bind) is string b) overrides["Bind"] = b;
     if (parse.GetValue(roomCores) is int rc) overrides["RoomCores"] = rc.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    if (parse.GetValue(roomCoreFill) is int fill) overrides["RoomCoreFill"] = fill.ToString(System.Globalization.CultureInfo.InvariantCulture);
     if (parse.GetValue(region) is string r) overrides["Region"] = r;
     if (parse.GetValue(dataFolder) is string d) overrides["DataFolder"] = d;
     if (parse.GetValue(cluster) is string c) overrides["Cluster"] = c;

@@ -18,7 +18,17 @@ public sealed class CoreDirectory
     private readonly List<CoreCatalog> _cores = [];
     private readonly List<string> _gone = [];
 
-    /// <param name="options">Timeouts and the placement margin; by default a new room goes to the least loaded core.</param>
+    /// <summary>
+    /// A core not heard from for this long (it beats at least every 100 ms while its thread runs) is
+    /// given no new rooms, though its rooms stay listed until the node timeout: players are not sent to a
+    /// core that has stopped answering.
+    /// </summary>
+    public static readonly TimeSpan PlacementSilence = TimeSpan.FromSeconds(1);
+
+    /// <param name="options">
+    /// Timeouts, the placement margin and the fill mark; by default a new room goes to the least loaded core.
+    /// With a fill mark, cores fill in the order they were added.
+    /// </param>
     public CoreDirectory(LobbyOptions? options = null, TimeProvider? time = null)
     {
         _time = time ?? TimeProvider.System;
@@ -79,7 +89,9 @@ public sealed class CoreDirectory
 
     private DirectoryReply Reserve(LobbyBook book, DirectoryQuestion question, DateTimeOffset now)
     {
-        var reply = book.Reserve(question, Live(now), now, out string? placedOn);
+        // In core order, so the first cores fill before the next are woken.
+        var live = Live(now).Where(n => _loads.HeardWithin(n.Node, now, PlacementSilence)).OrderBy(n => _cores.FindIndex(c => c.Node == n.Node)).ToList();
+        var reply = book.Reserve(question, live, now, out string? placedOn);
         // The maker counts against the chosen core at once, so a burst of creates spreads out.
         if (placedOn is not null) _loads.Placed(placedOn);
         return reply;
@@ -154,6 +166,7 @@ public sealed class CoreDirectory
                 ReservationTimeout = _options.ReservationTimeout,
                 RedirectHold = _options.RedirectHold,
                 PlacementMargin = _options.PlacementMargin,
+                FillMark = _options.FillMark,
             });
         return book;
     }

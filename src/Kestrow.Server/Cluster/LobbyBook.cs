@@ -102,8 +102,9 @@ public sealed class LobbyBook(LobbyOptions options)
     }
 
     /// <summary>
-    /// Reserves the new room's name, on the asking node or on the least loaded of <paramref name="live"/>.
-    /// <paramref name="placedOn"/> is the other node chosen, whose load should count the maker at once.
+    /// Reserves the new room's name, on the asking node or on another of <paramref name="live"/>: the first
+    /// below the fill mark, else the least loaded. <paramref name="placedOn"/> is the other node chosen,
+    /// whose load should count the maker at once.
     /// </summary>
     public DirectoryReply Reserve(DirectoryQuestion q, IReadOnlyList<NodeLoad> live, DateTimeOffset now, out string? placedOn)
     {
@@ -113,7 +114,7 @@ public sealed class LobbyBook(LobbyOptions options)
         if (AllRooms().Any(r => r.Name == room.Name)) return Reply(DirectoryOutcome.NameTaken, room.Name);
         // A node may ask before its first report has arrived; the question counts as one.
         if (!_nodes.TryGetValue(q.Node, out var node)) _nodes[q.Node] = node = new NodeState { Address = q.Address, LastSeen = now };
-        var target = LeastLoaded(q.Node, live);
+        var target = Place(q.Node, live, now);
         if (target is null)
         {
             room.Node = q.Node;
@@ -133,14 +134,45 @@ public sealed class LobbyBook(LobbyOptions options)
         return new DirectoryReply { Outcome = DirectoryOutcome.MakeElsewhere, Room = room.Name, Address = room.Address };
     }
 
-    /// <summary>The least loaded live node, when the asking one carries enough more to be worth a redirect; else null.</summary>
-    private NodeLoad? LeastLoaded(string asking, IReadOnlyList<NodeLoad> live)
+    /// <summary>
+    /// Where a new room goes when not on the asking node: with a fill mark, the first node of
+    /// <paramref name="live"/> (in its order) below the mark; when none is, or without a mark, the least
+    /// loaded one if the asking node carries enough more to be worth a redirect. Null keeps it on the asking node.
+    /// </summary>
+    private NodeLoad? Place(string asking, IReadOnlyList<NodeLoad> live, DateTimeOffset now)
     {
         var self = live.FirstOrDefault(n => n.Node == asking);
         if (self is null) return null;
-        var best = live.Where(n => n.Address.Length > 0)
-            .OrderBy(n => n.Sessions).ThenBy(n => n.Node, StringComparer.Ordinal).FirstOrDefault();
-        return best is not null && best.Node != asking && self.Sessions - best.Sessions >= options.PlacementMargin ? best : null;
+        var reachable = live.Where(n => n.Address.Length > 0);
+        Func<NodeLoad, int> load = n => n.Sessions;
+        if (options.FillMark > 0)
+        {
+            var committed = Committed(live, now);
+            load = n => committed[n.Node];
+            var first = reachable.FirstOrDefault(n => load(n) < options.FillMark);
+            if (first is not null) return first.Node == asking ? null : first;
+        }
+        var best = reachable.OrderBy(load).ThenBy(n => n.Node, StringComparer.Ordinal).FirstOrDefault();
+        return best is not null && best.Node != asking && load(self) - load(best) >= options.PlacementMargin ? best : null;
+    }
+
+    /// <summary>
+    /// Each node's players as the fill mark counts them: those not in a room, plus every place of its open
+    /// rooms (the players on their way there too), so a burst of new rooms fills a node no further than
+    /// the mark once their players have joined. A closed room counts the players it has.
+    /// </summary>
+    private Dictionary<string, int> Committed(IReadOnlyList<NodeLoad> live, DateTimeOffset now)
+    {
+        var inRooms = live.ToDictionary(n => n.Node, _ => 0, StringComparer.Ordinal);
+        var places = live.ToDictionary(n => n.Node, _ => 0, StringComparer.Ordinal);
+        foreach (var room in AllRooms())
+        {
+            if (!places.ContainsKey(room.Node)) continue;
+            int taken = Taken(room, now);
+            inRooms[room.Node] += room.Players;
+            places[room.Node] += room.IsOpen ? Math.Max(taken, room.Capacity) : taken;
+        }
+        return live.ToDictionary(n => n.Node, n => Math.Max(0, n.Sessions - inRooms[n.Node]) + places[n.Node], StringComparer.Ordinal);
     }
 
     private DirectoryReply Send(RoomRecord room, DateTimeOffset now)

@@ -19,6 +19,13 @@ public sealed class LobbyOptions
     /// sessions: a redirect costs the player a few milliseconds, not worth it for a small difference.
     /// </summary>
     public int PlacementMargin { get; set; } = 50;
+
+    /// <summary>
+    /// Players a node takes before the next one in order is given new rooms: a node below it takes the
+    /// room, and only when every node is at it does the least loaded one (by <see cref="PlacementMargin"/>).
+    /// Fewer busy nodes cost less than many lightly loaded ones. 0 spreads rooms by load alone.
+    /// </summary>
+    public int FillMark { get; set; }
 }
 
 /// <summary>

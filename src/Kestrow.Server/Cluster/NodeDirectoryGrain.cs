@@ -48,6 +48,10 @@ public sealed class NodeLoads(TimeSpan timeout)
         return _nodes.Values.Select(n => n.Load).ToList();
     }
 
+    /// <summary>Whether the node beat within <paramref name="within"/> before <paramref name="now"/>.</summary>
+    public bool HeardWithin(string node, DateTimeOffset now, TimeSpan within) =>
+        _nodes.TryGetValue(node, out var n) && now - n.Seen <= within;
+
     public void Placed(string node)
     {
         if (_nodes.TryGetValue(node, out var n)) n.Load.Sessions++;

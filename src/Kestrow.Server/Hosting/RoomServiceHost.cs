@@ -29,8 +29,9 @@ public sealed class RoomServiceHost(IOptions<ServerSettings> settings, ILoggerFa
         if (s.StreamFlushMilliseconds is < 0 or > 100 || double.IsNaN(s.StreamFlushMilliseconds))
             throw new InvalidOperationException("StreamFlushMilliseconds must be from 0 (every tick) to 100");
         int count = s.RoomCoreCount();
+        int fill = s.RoomCoreFillMark();
         _ports = s.RoomCorePorts(count);
-        _catalogs = Catalogs(count);
+        _catalogs = Catalogs(count, fill);
         var tickets = s.LoadChatTickets(_log);
         var cores = new UdpRoomService[count];
         for (int i = 0; i < count; i++)
@@ -61,14 +62,15 @@ public sealed class RoomServiceHost(IOptions<ServerSettings> settings, ILoggerFa
     }
 
     /// <summary>Each core's directory: the cluster's (a node of its own per core), else one shared in this process.</summary>
-    private IRoomCatalog[] Catalogs(int count)
+    private IRoomCatalog[] Catalogs(int count, int fill)
     {
         if (count == 1) return catalog is null ? [] : [catalog];
         if (catalog is ClusteredCatalog clustered)
             return Enumerable.Range(0, count).Select(i => i == 0 ? clustered : (IRoomCatalog)clustered.Sibling(i)).ToArray();
         if (catalog is not null)
             throw new InvalidOperationException($"several room cores need a room directory they can share; this {catalog.GetType().Name} serves one (set RoomCores to 1)");
-        var directory = new CoreDirectory();
+        // A core with fewer players takes the room; between equals it stays where it was asked for, no redirect.
+        var directory = new CoreDirectory(new LobbyOptions { PlacementMargin = 1, FillMark = fill });
         return Enumerable.Range(0, count).Select(_ => (IRoomCatalog)directory.AddCore()).ToArray();
     }
 

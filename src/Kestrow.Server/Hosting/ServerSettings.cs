@@ -36,6 +36,16 @@ public sealed class ServerSettings
     public int RoomCores { get; set; }
 
     /// <summary>
+    /// Players a room core takes before the next core is given new rooms (the places of its open rooms
+    /// count, as they will fill); when every core has this many, new rooms go to the least loaded. A busy
+    /// core costs less than several idle-ish ones that each wake every tick. At most <see cref="MaxClients"/>;
+    /// 0 spreads rooms evenly over the cores.
+    /// </summary>
+    public int RoomCoreFill { get; set; } = DefaultRoomCoreFill;
+
+    public const int DefaultRoomCoreFill = 500;
+
+    /// <summary>
     /// Milliseconds between sends of relayed state streams (reliable traffic keeps the tick above); 0
     /// sends them every tick. 20 is half the game's stream period: fewer, fuller datagrams for at most 20 ms.
     /// </summary>
@@ -192,6 +202,15 @@ public sealed class ServerSettings
         >= 1 and <= MaxRoomCores => RoomCores,
         _ => throw new InvalidOperationException($"RoomCores {RoomCores} must be from 1 to {MaxRoomCores}, or 0 for one per processor core ({Environment.ProcessorCount} here)"),
     };
+
+    /// <summary>The fill mark of the room cores, checked against the per-core client limit.</summary>
+    public int RoomCoreFillMark()
+    {
+        if (RoomCoreFill < 0 || RoomCoreFill > MaxClients)
+            throw new InvalidOperationException(
+                $"RoomCoreFill {RoomCoreFill} must be from 0 (spread rooms evenly) to MaxClients ({MaxClients}): a core takes no more clients than that");
+        return RoomCoreFill;
+    }
 
     /// <summary>
     /// The UDP port of each room core: <see cref="Port"/> and the ones above it, skipping the chat port;

@@ -10,6 +10,9 @@ public sealed class CoreRig : IAsyncLifetime
 {
     public int CoreCount { get; init; } = 3;
 
+    /// <summary>Players a core takes before the next is given rooms; 0, unless a test sets it, spreads rooms evenly.</summary>
+    public int Fill { get; init; }
+
     public RoomServiceHost Host { get; private set; } = null!;
 
     public IReadOnlyList<UdpRoomService> Cores => Host.Cores;
@@ -23,6 +26,7 @@ public sealed class CoreRig : IAsyncLifetime
             Bind = "127.0.0.1",
             Port = 0,
             RoomCores = CoreCount,
+            RoomCoreFill = Fill,
             ChatAppIds = "",
             StatsSeconds = 0,
             ChatTicketSecret = "a secret for the cores of this test",

@@ -38,6 +38,19 @@ public class RoomCoreSettingsTests
     }
 
     [Theory]
+    [InlineData(0, 600, true)]
+    [InlineData(500, 600, true)]
+    [InlineData(600, 600, true)]
+    [InlineData(601, 600, false)]
+    [InlineData(-1, 600, false)]
+    public void The_fill_mark_is_at_most_what_a_core_admits(int fill, int maxClients, bool accepted)
+    {
+        var s = new ServerSettings { RoomCoreFill = fill, MaxClients = maxClients };
+        if (accepted) Assert.Equal(fill, s.RoomCoreFillMark());
+        else Assert.Contains("MaxClients (600)", Assert.Throws<InvalidOperationException>(() => s.RoomCoreFillMark()).Message);
+    }
+
+    [Theory]
     // Nothing advertised: the client stays on the host it reached the front door at.
     [InlineData("", 5058, 3, ":5058")]
     [InlineData("play.example.org", 5058, 3, "play.example.org:5058")]

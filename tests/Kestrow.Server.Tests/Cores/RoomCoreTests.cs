@@ -163,3 +163,30 @@ public class RoomCoreTests : IAsyncLifetime
         Dispose(players);
     }
 }
+
+/// <summary>Room cores that fill one at a time: a busy core costs less than several quiet ones.</summary>
+[Collection(Cluster.ClusterRig.Collection)]
+public class RoomCoreFillTests : IAsyncLifetime
+{
+    private readonly CoreRig _rig = new() { Fill = 8 };
+
+    public Task InitializeAsync() => _rig.InitializeAsync();
+    public Task DisposeAsync() => _rig.DisposeAsync();
+
+    [Fact]
+    public void Rooms_fill_the_front_door_first_then_each_core_in_turn_then_go_to_the_least_loaded()
+    {
+        // Rooms of 4 against a mark of 8: two rooms fill a core (their places count before anyone joins).
+        var makers = new List<RoomClient>();
+        for (int i = 0; i < 7; i++)
+        {
+            var m = _rig.Connect($"Maker{i}");
+            makers.Add(m);
+            m.CreateRoom($"fill-{i}", new RoomOptions { MaxPlayers = 4 });
+            Until(() => m.InRoom, [.. makers]);
+        }
+        // The seventh finds every core at the mark; core 0 also holds the maker at its door, so core 1 (first of the least loaded).
+        Assert.Equal([0, 0, 1, 1, 2, 2, 1], makers.Select(_rig.CoreOf).ToArray());
+        foreach (var m in makers) m.Dispose();
+    }
+}
