@@ -58,8 +58,8 @@ internal sealed class NaiveLoadClient : LoadClient, INetEventListener
         _peer!.Send(_buffer.AsSpan(0, 13 + padding), channel, method);
     }
 
-    // Sizes match the room protocol's messages: a character's stream (26 bytes), a two-argument call, a one-key write.
-    protected override void SendStream(double now) => Send(Stream, 13, 1, DeliveryMethod.Sequenced);
+    // Sizes match the room protocol's messages: a character's stream (22 bytes), a two-argument call, a one-key write.
+    protected override void SendStream(double now) => Send(Stream, 9, 1, DeliveryMethod.Sequenced);
     protected override void SendRpc(double now, bool echo) => Send(echo ? Echo : Rpc, 12, 0, DeliveryMethod.ReliableOrdered);
     protected override void SendProperty(double now) => Send(Prop, 10, 0, DeliveryMethod.ReliableOrdered);
     public override void Stop()

@@ -99,6 +99,21 @@ public class TrustTests
     }
 
     [Fact]
+    public void A_room_object_made_after_one_is_destroyed_does_not_take_its_id()
+    {
+        var rig = new Rig();
+        var c = rig.Room(2);
+        int first = c[0].InstantiateRoomObject("Player", default, Quaternion.Identity, [0]);
+        rig.Run();
+        Assert.True(c[0].Destroy(first));
+        rig.Run();
+        // A call or stream still on its way to the destroyed object must not land on the new one.
+        int second = c[0].InstantiateRoomObject("Player", default, Quaternion.Identity, [0]);
+        Assert.NotEqual(0, second);
+        Assert.NotEqual(first, second);
+    }
+
+    [Fact]
     public void Outside_a_room_a_late_stream_is_dropped_quietly_but_a_call_is_refused()
     {
         var rig = new Rig();

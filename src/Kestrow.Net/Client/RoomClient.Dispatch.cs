@@ -356,6 +356,7 @@ public sealed partial class RoomClient
         CurrentRoom = room;
         LocalPlayer = local;
         _nextViewNumber = 1;
+        _nextRoomViewNumber = Protocol.MaxSceneViewId + 1;
         SetState(ClientState.Joined);
         JoinedRoom?.Invoke();
         if (room.Scene.Length > 0) SceneLoadRequested?.Invoke(room.Scene);

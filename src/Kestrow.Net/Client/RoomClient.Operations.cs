@@ -11,6 +11,10 @@ public sealed partial class RoomClient
     private RoomOptions? _joinCreates;
     private int _nextViewNumber = 1;
 
+    // Room objects take ids after the last one handed out rather than the lowest free one, so a bot's
+    // new character does not take the id its dead one had while calls and streams for it are in flight.
+    private int _nextRoomViewNumber = Protocol.MaxSceneViewId + 1;
+
     /// <summary>The room we are in, or null.</summary>
     public NetRoom? CurrentRoom { get; private set; }
 
@@ -207,8 +211,7 @@ public sealed partial class RoomClient
     public int InstantiateRoomObject(string template, Vector3 position, Quaternion rotation, object?[]? data = null)
     {
         if (!IsMasterClient) return 0;
-        int n = Protocol.MaxSceneViewId + 1;
-        int viewId = NextFreeViewId(0, ref n);
+        int viewId = NextFreeViewId(0, ref _nextRoomViewNumber);
         return viewId != 0 && SendInstantiate(viewId, template, position, rotation, data, roomOwned: true) ? viewId : 0;
     }
 

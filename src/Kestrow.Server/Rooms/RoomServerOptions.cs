@@ -59,8 +59,9 @@ public sealed class RoomServerOptions
     public double HelloTimeout { get; set; } = 10;
 
     /// <summary>
-    /// Seconds between sends of relayed state streams; 0 (the default here) sends them with every tick,
-    /// as reliable traffic is. The server program sets half the game's stream period: a client then gets
+    /// Seconds between sends of relayed state streams; 0 (the default of these options) sends them with
+    /// every tick, as reliable traffic is. The server program and the in-memory hub hold them 20 ms,
+    /// about half the game's stream period: a client then gets
     /// about one packet from each room mate per datagram instead of one datagram each, for at most this
     /// much more delay.
     /// </summary>
