@@ -42,4 +42,16 @@ public class CallArgsTests
         Assert.Throws<ArgumentException>(() => new CallArgs<int, string?[]>(1, ["a", null]).Check());
         Assert.Throws<ArgumentException>(() => new ObjectArgs([1, new object()]).Check());
     }
+
+    [Fact]
+    public void No_object_array_is_a_call_without_arguments()
+    {
+        var none = new ObjectArgs(null);
+        var w = new WireWriter();
+        none.Check();
+        none.Write(w);
+        Assert.Equal(0, none.Count);
+        Assert.Empty(none.ToArray());
+        Assert.Empty(EncodedValues.Decode(w.WrittenSpan));
+    }
 }

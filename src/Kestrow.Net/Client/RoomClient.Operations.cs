@@ -157,7 +157,7 @@ public sealed partial class RoomClient
     /// An encrypted call travels AES-GCM sealed under this connection's key.
     /// </summary>
     public bool SendRpc(int viewId, string method, RpcTarget target, object?[]? args = null, bool encrypted = false) =>
-        SendRpc(viewId, method, target, new ObjectArgs(args ?? []), encrypted);
+        SendRpc(viewId, method, target, new ObjectArgs(args), encrypted);
 
     /// <summary>As the untyped form, with arguments written as they are held (see <see cref="ICallArgs"/>).</summary>
     public bool SendRpc<TArgs>(int viewId, string method, RpcTarget target, in TArgs args, bool encrypted = false) where TArgs : ICallArgs

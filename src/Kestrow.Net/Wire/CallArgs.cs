@@ -18,9 +18,11 @@ public interface ICallArgs
     object?[] ToArray();
 }
 
-/// <summary>Arguments already held as objects, as untyped senders have them.</summary>
-public readonly struct ObjectArgs(object?[] values) : ICallArgs
+/// <summary>Arguments already held as objects, as untyped senders have them; none for null.</summary>
+public readonly struct ObjectArgs(object?[]? args) : ICallArgs
 {
+    private readonly object?[] values = args ?? [];
+
     public int Count => values.Length;
 
     public void Check()
