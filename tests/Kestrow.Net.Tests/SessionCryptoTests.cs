@@ -51,4 +51,34 @@ public class SessionCryptoTests
         using var other = System.Security.Cryptography.ECDiffieHellman.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP384);
         Assert.False(SessionCrypto.TryCreate(own, other.ExportSubjectPublicKeyInfo(), isServer: true, out _));
     }
+
+    [Fact]
+    public void Reused_buffers_seal_and_open_as_arrays_do_and_keep_one_count()
+    {
+        var (client, server) = Pair();
+        // Lengths that grow the buffer and shrink again; each step alternates the two forms.
+        int[] lengths = [0, 5, 300, 5, 1000, 12];
+        for (int i = 0; i < lengths.Length; i++)
+        {
+            var plain = Enumerable.Range(i, lengths[i]).Select(b => (byte)b).ToArray();
+            byte[] sealedMsg = i % 2 == 0 ? client.SealReused(plain, 18).ToArray() : client.Seal(plain, 18);
+            Assert.Equal(8 + plain.Length + 16, sealedMsg.Length);
+            if (i % 2 == 0)
+            {
+                Assert.True(server.TryOpen(sealedMsg, 18, out var opened));
+                Assert.Equal(plain, opened);
+            }
+            else
+            {
+                Assert.True(server.TryOpenReused(sealedMsg, 18, out var opened));
+                Assert.Equal(plain, opened.ToArray());
+            }
+            Assert.False(server.TryOpenReused(sealedMsg, 18, out _)); // a replay, whichever form opened it
+        }
+
+        var forged = client.SealReused("secret"u8, 18).ToArray();
+        forged[9] ^= 1;
+        Assert.False(server.TryOpenReused(forged, 18, out _));
+        Assert.False(server.TryOpenReused(forged[..20], 18, out _));
+    }
 }

@@ -245,4 +245,32 @@ public class CallTests
         c[1].Service();
         Assert.Equal(["scene:Game", $"new:Player#{view}owner1", "rpc:Emote(2)from1", "room:{gameStartsIn=3}"], log.Lines);
     }
+
+    [Fact]
+    public void A_typed_encrypted_call_is_sent_without_allocating_and_arrives_as_sent()
+    {
+        var rig = new Rig();
+        var c = rig.Room(2);
+        var got = new List<RpcCall>();
+        c[1].RpcReceived += got.Add;
+        var aim = new System.Numerics.Vector3(4, -5.5f, 0);
+        var at = new System.Numerics.Vector2(1, 2);
+        void Burst()
+        {
+            for (int i = 0; i < 4; i++)
+                Assert.True(c[0].SendRpc(View, "Shoot", RpcTarget.Others, new CallArgs<System.Numerics.Vector3, System.Numerics.Vector2>(aim, at), encrypted: true));
+        }
+        // Warm: the frame's buffer grows to a burst and the seal's buffer to a call.
+        for (int i = 0; i < 3; i++) { Burst(); rig.Run(0.1); }
+        got.Clear();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Burst();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+
+        rig.Run();
+        Assert.Equal(4, got.Count);
+        Assert.All(got, r => Assert.Equal(("Shoot", (object?)aim, (object?)at, true), (r.Method, r.Args[0], r.Args[1], r.Encrypted)));
+    }
 }

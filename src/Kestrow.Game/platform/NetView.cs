@@ -1,3 +1,5 @@
+using Kestrow.Net.Wire;
+
 namespace Kestrow;
 
 /// <summary>
@@ -33,7 +35,8 @@ public sealed class NetView : Component
     /// Calls a [NetRpc] method of this object's components on the target clients, by name and untyped:
     /// for tests that send what a faulty or hostile peer would. The game sends through <see cref="RpcDef"/>.
     /// </summary>
-    internal void RPC(string method, RpcTarget target, params object?[] args) => SendCall(method, target, args, encrypted: false);
+    internal void RPC(string method, RpcTarget target, params object?[] args) => SendCall(method, target, new ObjectArgs(args), encrypted: false);
 
-    internal void SendCall(string method, RpcTarget target, object?[] args, bool encrypted) => Net.SendRpc(this, method, target, args, encrypted);
+    internal void SendCall<TArgs>(string method, RpcTarget target, in TArgs args, bool encrypted) where TArgs : ICallArgs =>
+        Net.SendRpc(this, method, target, in args, encrypted);
 }

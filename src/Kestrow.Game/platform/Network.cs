@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Kestrow.Net.Wire;
 
 namespace Kestrow;
 
@@ -253,14 +254,14 @@ public sealed class Network : IFrameSystem
 
     // ---- remote calls -------------------------------------------------------------------------
 
-    internal void SendRpc(NetView view, string method, RpcTarget target, object?[] args, bool encrypted)
+    internal void SendRpc<TArgs>(NetView view, string method, RpcTarget target, in TArgs args, bool encrypted) where TArgs : ICallArgs
     {
         if (view.ViewId <= 0)
         {
             App.Log.Error($"'{view.Object.Name}' has no view id; {method} was not sent.");
             return;
         }
-        if (!Client.SendRpc(view.ViewId, method, target, args, encrypted))
+        if (!Client.SendRpc(view.ViewId, method, target, in args, encrypted))
             App.Log.Warning($"{method} on '{view.Object.Name}' could not be sent (not in a room?).");
     }
 

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Kestrow.Net.Wire;
 
 namespace Kestrow;
 
@@ -25,7 +26,7 @@ public abstract class RpcDef
         Encrypted = encrypted;
     }
 
-    private protected void SendArgs(NetView view, object?[] args) => view.SendCall(Name, Target, args, Encrypted);
+    private protected void SendArgs<TArgs>(NetView view, in TArgs args) where TArgs : ICallArgs => view.SendCall(Name, Target, in args, Encrypted);
 
     public override string ToString() => $"{Handler.Name}.{Name}({string.Join(", ", Args.Select(a => a.Name))}) to {Target}";
 
@@ -72,23 +73,23 @@ public abstract class RpcDef
 public sealed class RpcDef<THandler>(string name, RpcTarget target, bool encrypted = false)
     : RpcDef(name, typeof(THandler), [], target, encrypted) where THandler : Component
 {
-    public void Send(NetView view) => SendArgs(view, []);
+    public void Send(NetView view) => SendArgs(view, new CallArgs());
 }
 
 public sealed class RpcDef<THandler, T1>(string name, RpcTarget target, bool encrypted = false)
     : RpcDef(name, typeof(THandler), [typeof(T1)], target, encrypted) where THandler : Component
 {
-    public void Send(NetView view, T1 a) => SendArgs(view, [a]);
+    public void Send(NetView view, T1 a) => SendArgs(view, new CallArgs<T1>(a));
 }
 
 public sealed class RpcDef<THandler, T1, T2>(string name, RpcTarget target, bool encrypted = false)
     : RpcDef(name, typeof(THandler), [typeof(T1), typeof(T2)], target, encrypted) where THandler : Component
 {
-    public void Send(NetView view, T1 a, T2 b) => SendArgs(view, [a, b]);
+    public void Send(NetView view, T1 a, T2 b) => SendArgs(view, new CallArgs<T1, T2>(a, b));
 }
 
 public sealed class RpcDef<THandler, T1, T2, T3>(string name, RpcTarget target, bool encrypted = false)
     : RpcDef(name, typeof(THandler), [typeof(T1), typeof(T2), typeof(T3)], target, encrypted) where THandler : Component
 {
-    public void Send(NetView view, T1 a, T2 b, T3 c) => SendArgs(view, [a, b, c]);
+    public void Send(NetView view, T1 a, T2 b, T3 c) => SendArgs(view, new CallArgs<T1, T2, T3>(a, b, c));
 }

@@ -148,7 +148,7 @@ public sealed partial class RoomClient
 
     private string? OnEncryptedRpc(NetRoom room, EncryptedRpcEventMsg m)
     {
-        if (_crypto is null || !_crypto.TryOpen(m.SealedCall, EncryptedRpcEventMsg.Kind, out var plain))
+        if (_crypto is null || !_crypto.TryOpenReused(m.SealedCall, EncryptedRpcEventMsg.Kind, out var plain))
             return "encrypted call failed to authenticate";
         var inner = new WireReader(plain);
         return Read(ref inner, out RpcEventMsg call) ?? OnRpc(room, call, encrypted: true);

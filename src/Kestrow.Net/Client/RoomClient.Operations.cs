@@ -156,20 +156,25 @@ public sealed partial class RoomClient
     /// All and AllBuffered run here at once; AllViaServer runs here when the server relays it back.
     /// An encrypted call travels AES-GCM sealed under this connection's key.
     /// </summary>
-    public bool SendRpc(int viewId, string method, RpcTarget target, object?[]? args = null, bool encrypted = false)
+    public bool SendRpc(int viewId, string method, RpcTarget target, object?[]? args = null, bool encrypted = false) =>
+        SendRpc(viewId, method, target, new ObjectArgs(args), encrypted);
+
+    /// <summary>As the untyped form, with arguments written as they are held (see <see cref="ICallArgs"/>).</summary>
+    public bool SendRpc<TArgs>(int viewId, string method, RpcTarget target, in TArgs args, bool encrypted = false) where TArgs : ICallArgs
     {
-        args ??= [];
-        if (!InRoom || viewId <= 0 || !Names.IsValid(method) || target > RpcTarget.AllViaServer || args.Length > WireLimits.MaxArgs)
+        if (!InRoom || viewId <= 0 || !Names.IsValid(method) || target > RpcTarget.AllViaServer || args.Count > WireLimits.MaxArgs)
             return false;
-        CheckValues(args);
+        args.Check();
         if (encrypted && _crypto is null) return false;
-        var call = new RpcMsg(viewId, method, target, Encode(args));
+        _values.Clear();
+        args.Write(_values);
+        var call = new RpcMsg(viewId, method, target, _values.WrittenSpan);
         bool queued;
         if (encrypted)
         {
             _scratch.Clear();
             call.WriteBody(_scratch);
-            queued = _outReliable.Add(new EncryptedRpcMsg(_crypto!.Seal(_scratch.WrittenSpan, EncryptedRpcMsg.Kind)));
+            queued = _outReliable.Add(new EncryptedRpcMsg(_crypto!.SealReused(_scratch.WrittenSpan, EncryptedRpcMsg.Kind)));
         }
         else
         {
@@ -177,7 +182,7 @@ public sealed partial class RoomClient
         }
         if (!queued) return false;
         if (target is RpcTarget.All or RpcTarget.AllBuffered)
-            RpcReceived?.Invoke(new RpcCall(viewId, method, args, LocalPlayer.ActorNumber, LocalPlayer, encrypted));
+            RpcReceived?.Invoke(new RpcCall(viewId, method, args.ToArray(), LocalPlayer.ActorNumber, LocalPlayer, encrypted));
         return true;
     }
 
@@ -189,12 +194,7 @@ public sealed partial class RoomClient
         return _values.WrittenSpan;
     }
 
-    private static void CheckValues(object?[] values)
-    {
-        foreach (var v in values)
-            if (!ValueCodec.IsSupported(v))
-                throw new ArgumentException($"a value of type {v!.GetType().Name} cannot travel");
-    }
+    private static void CheckValues(object?[] values) => new ObjectArgs(values).Check();
 
     // ---- networked objects ------------------------------------------------------------------
 

@@ -18,6 +18,7 @@ public sealed class SessionCrypto : IDisposable
     private readonly byte _sendDirection;
     private ulong _sent;
     private ulong _lastReceived;
+    private byte[]? _sealBuffer, _openBuffer;
 
     private SessionCrypto(byte[] key, bool isServer)
     {
@@ -52,15 +53,33 @@ public sealed class SessionCrypto : IDisposable
     /// <summary>Encrypts <paramref name="plaintext"/>; <paramref name="context"/> binds the message type so a sealed body cannot be replayed as another kind.</summary>
     public byte[] Seal(ReadOnlySpan<byte> plaintext, byte context)
     {
+        var output = new byte[SealedLength(plaintext.Length)];
+        SealInto(plaintext, context, output);
+        return output;
+    }
+
+    /// <summary>
+    /// As <see cref="Seal"/>, into this channel's own buffer: calls are sealed many times a second, and
+    /// the sealed bytes are copied into a frame at once. Good until the next seal on this channel.
+    /// </summary>
+    public ReadOnlySpan<byte> SealReused(ReadOnlySpan<byte> plaintext, byte context)
+    {
+        var output = Grown(ref _sealBuffer, SealedLength(plaintext.Length));
+        SealInto(plaintext, context, output);
+        return output;
+    }
+
+    private static int SealedLength(int plainLength) => CounterBytes + plainLength + TagBytes;
+
+    private void SealInto(ReadOnlySpan<byte> plaintext, byte context, Span<byte> output)
+    {
         ulong counter = ++_sent;
-        var output = new byte[CounterBytes + plaintext.Length + TagBytes];
         BinaryPrimitives.WriteUInt64LittleEndian(output, counter);
         Span<byte> nonce = stackalloc byte[12];
         MakeNonce(nonce, _sendDirection, counter);
         ReadOnlySpan<byte> aad = [context];
-        _aes.Encrypt(nonce, plaintext, output.AsSpan(CounterBytes, plaintext.Length),
-            output.AsSpan(CounterBytes + plaintext.Length, TagBytes), aad);
-        return output;
+        _aes.Encrypt(nonce, plaintext, output.Slice(CounterBytes, plaintext.Length),
+            output.Slice(CounterBytes + plaintext.Length, TagBytes), aad);
     }
 
     /// <summary>Decrypts and authenticates; false for anything forged, truncated, replayed or out of order.</summary>
@@ -68,10 +87,28 @@ public sealed class SessionCrypto : IDisposable
     {
         plaintext = [];
         if (sealedData.Length < CounterBytes + TagBytes) return false;
+        var output = new byte[sealedData.Length - CounterBytes - TagBytes];
+        if (!TryOpenInto(sealedData, context, output)) return false;
+        plaintext = output;
+        return true;
+    }
+
+    /// <summary>As <see cref="TryOpen"/>, into this channel's own buffer; good until the next open on this channel.</summary>
+    public bool TryOpenReused(ReadOnlySpan<byte> sealedData, byte context, out ReadOnlySpan<byte> plaintext)
+    {
+        plaintext = default;
+        if (sealedData.Length < CounterBytes + TagBytes) return false;
+        var output = Grown(ref _openBuffer, sealedData.Length - CounterBytes - TagBytes);
+        if (!TryOpenInto(sealedData, context, output)) return false;
+        plaintext = output;
+        return true;
+    }
+
+    private bool TryOpenInto(ReadOnlySpan<byte> sealedData, byte context, Span<byte> output)
+    {
         ulong counter = BinaryPrimitives.ReadUInt64LittleEndian(sealedData);
         if (counter <= _lastReceived) return false;
-        int length = sealedData.Length - CounterBytes - TagBytes;
-        var output = new byte[length];
+        int length = output.Length;
         Span<byte> nonce = stackalloc byte[12];
         MakeNonce(nonce, (byte)(1 - _sendDirection), counter);
         ReadOnlySpan<byte> aad = [context];
@@ -84,8 +121,14 @@ public sealed class SessionCrypto : IDisposable
             return false;
         }
         _lastReceived = counter;
-        plaintext = output;
         return true;
+    }
+
+    /// <summary>The first <paramref name="length"/> bytes of <paramref name="buffer"/>, grown to hold them.</summary>
+    private static Span<byte> Grown(ref byte[]? buffer, int length)
+    {
+        if (buffer is null || buffer.Length < length) buffer = new byte[Math.Max(length, (buffer?.Length ?? 128) * 2)];
+        return buffer.AsSpan(0, length);
     }
 
     private static void MakeNonce(Span<byte> nonce, byte direction, ulong counter)

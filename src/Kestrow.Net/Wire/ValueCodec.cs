@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Kestrow.Net.Wire;
 
@@ -90,6 +91,33 @@ public static class ValueCodec
             default:
                 throw new ArgumentException($"values of type {value.GetType().Name} cannot travel", nameof(value));
         }
+    }
+
+    /// <summary>
+    /// As <see cref="Write(WireWriter, object?)"/>, for a value whose type is known where it is sent: the
+    /// numbers and vectors are written as they are, without a box. The bytes are the same.
+    /// </summary>
+    public static void Write<T>(WireWriter w, T value)
+    {
+        // Each test is on the type alone, so a value type's copy of this method keeps only its own branch.
+        if (typeof(T) == typeof(bool)) w.WriteByte((byte)(Unsafe.As<T, bool>(ref value) ? ValueTag.True : ValueTag.False));
+        else if (typeof(T) == typeof(int)) { w.WriteByte((byte)ValueTag.Int); w.WriteVarInt(Unsafe.As<T, int>(ref value)); }
+        else if (typeof(T) == typeof(float)) { w.WriteByte((byte)ValueTag.Float); w.WriteFloat(Unsafe.As<T, float>(ref value)); }
+        else if (typeof(T) == typeof(double)) { w.WriteByte((byte)ValueTag.Double); w.WriteDouble(Unsafe.As<T, double>(ref value)); }
+        else if (typeof(T) == typeof(Vector2)) { w.WriteByte((byte)ValueTag.Vec2); w.WriteVector2(Unsafe.As<T, Vector2>(ref value)); }
+        else if (typeof(T) == typeof(Vector3)) { w.WriteByte((byte)ValueTag.Vec3); w.WriteVector3(Unsafe.As<T, Vector3>(ref value)); }
+        else if (typeof(T) == typeof(Quaternion)) { w.WriteByte((byte)ValueTag.Quaternion); w.WriteQuaternion(Unsafe.As<T, Quaternion>(ref value)); }
+        else Write(w, (object?)value);
+    }
+
+    /// <summary>Throws when <paramref name="value"/> cannot travel, naming its type.</summary>
+    public static void CheckSupported<T>(T value)
+    {
+        if (typeof(T) == typeof(bool) || typeof(T) == typeof(int) || typeof(T) == typeof(float) || typeof(T) == typeof(double)
+            || typeof(T) == typeof(Vector2) || typeof(T) == typeof(Vector3) || typeof(T) == typeof(Quaternion))
+            return;
+        object? boxed = value;
+        if (!IsSupported(boxed)) throw new ArgumentException($"a value of type {boxed!.GetType().Name} cannot travel");
     }
 
     public static object? Read(ref WireReader r)

@@ -170,13 +170,30 @@ public ref struct WireReader
         }
     }
 
-    /// <summary>A name: non-empty, short, no control characters.</summary>
+    /// <summary>
+    /// A name: non-empty, short, no control characters. Names recur (a call's method name many times a
+    /// second), so one already seen comes back as the same string instead of a new one.
+    /// </summary>
     public string ReadName(string what)
     {
-        string s = ReadString(WireLimits.MaxNameLength * 4);
-        if (!Ok) return s;
-        if (!Names.IsValid(s)) Fail($"invalid {what}");
-        return s;
+        int n = ReadCount(WireLimits.MaxNameLength * 4);
+        var bytes = Take(n);
+        if (!Ok) return string.Empty;
+        Span<char> chars = stackalloc char[WireLimits.MaxNameLength * 4];
+        int count;
+        try
+        {
+            count = StrictUtf8.GetChars(bytes, chars);
+        }
+        catch (DecoderFallbackException)
+        {
+            Fail("string is not valid UTF-8");
+            return string.Empty;
+        }
+        var name = chars[..count];
+        if (Names.IsValid(name)) return NameTable.Get(name);
+        Fail($"invalid {what}");
+        return name.ToString();
     }
 
     private static readonly UTF8Encoding StrictUtf8 = new(false, true);

@@ -572,7 +572,7 @@ public sealed partial class RoomServer
 
     private Refusal? HandleEncryptedRpc(Session s, Room room, EncryptedRpcMsg m)
     {
-        if (s.Crypto is null || !s.Crypto.TryOpen(m.SealedCall, EncryptedRpcMsg.Kind, out var plain))
+        if (s.Crypto is null || !s.Crypto.TryOpenReused(m.SealedCall, EncryptedRpcMsg.Kind, out var plain))
             return Bad("encrypted call failed to authenticate");
         var inner = new WireReader(plain);
         return Read(ref inner, out RpcMsg call) ?? HandleRpc(s, room, call, encrypted: true);
@@ -614,7 +614,7 @@ public sealed partial class RoomServer
     private void SendSealed(Session s, ReadOnlySpan<byte> plain)
     {
         if (s.Crypto is null) return;
-        Compose(new EncryptedRpcEventMsg(s.Crypto.Seal(plain, EncryptedRpcEventMsg.Kind)));
+        Compose(new EncryptedRpcEventMsg(s.Crypto.SealReused(plain, EncryptedRpcEventMsg.Kind)));
         SendTo(s);
     }
 
