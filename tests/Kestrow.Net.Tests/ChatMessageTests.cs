@@ -30,15 +30,7 @@ public class ChatMessageTests
 
     [Theory]
     [MemberData(nameof(Rows))]
-    public void A_message_reads_back_as_written_and_nothing_shorter_or_longer_is_taken_for_it(MessageCase row)
-    {
-        var (rewritten, error) = row.Reencode(row.Bytes);
-        Assert.Null(error);
-        Assert.Equal(row.Bytes, rewritten);
-        for (int length = 0; length < row.Bytes.Length; length++)
-            Assert.True(row.Reencode(row.Bytes[..length]).Error is not null, $"{row} cut to {length} bytes was read");
-        Assert.Contains("trailing", row.Reencode([.. row.Bytes, 0]).Error);
-    }
+    public void A_message_reads_back_as_written_and_nothing_shorter_or_longer_is_taken_for_it(MessageCase row) => row.AssertExact();
 
     [Fact]
     public void Every_chat_message_type_has_exactly_one_row() =>

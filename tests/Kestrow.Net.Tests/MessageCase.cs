@@ -1,4 +1,5 @@
 using Kestrow.Net.Wire;
+using Xunit;
 
 namespace Kestrow.Net.Tests;
 
@@ -29,6 +30,17 @@ public sealed class MessageCase
     public (byte[]? Rewritten, string? Error) Reencode(byte[] bytes) => _reencode(bytes);
 
     public override string ToString() => Name;
+
+    /// <summary>The sample reads back as written, and no shorter or longer input is taken for it.</summary>
+    public void AssertExact()
+    {
+        var (rewritten, error) = Reencode(Bytes);
+        Assert.Null(error);
+        Assert.Equal(Bytes, rewritten);
+        for (int length = 0; length < Bytes.Length; length++)
+            Assert.True(Reencode(Bytes[..length]).Error is not null, $"{this} cut to {length} bytes was read");
+        Assert.Contains("trailing", Reencode([.. Bytes, 0]).Error);
+    }
 
     private static (byte[]?, string?) Reencode<T>(byte[] bytes) where T : IWireMessage<T>, allows ref struct
     {
