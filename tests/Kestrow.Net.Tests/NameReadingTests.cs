@@ -17,7 +17,7 @@ public class NameReadingTests
         var bytes = Written(w => w.WriteString("Shoot ✓"));
         var r1 = new WireReader(bytes);
         var r2 = new WireReader(bytes);
-        string a = r1.ReadName("method name"), b = r2.ReadName("method name");
+        string a = r1.ReadRecurringName("method name"), b = r2.ReadRecurringName("method name");
         Assert.True(r1.Ok && r2.Ok);
         Assert.Equal("Shoot ✓", a);
         Assert.Same(a, b);
@@ -38,7 +38,10 @@ public class NameReadingTests
     public void Bad_names_are_refused(string what, byte[] bytes)
     {
         var r = new WireReader(bytes);
-        r.ReadName("method name");
+        r.ReadName("nickname");
         Assert.False(r.Ok, what);
+        var recurring = new WireReader(bytes);
+        recurring.ReadRecurringName("method name");
+        Assert.False(recurring.Ok, what);
     }
 }

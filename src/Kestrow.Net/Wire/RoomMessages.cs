@@ -185,7 +185,7 @@ public readonly ref struct RpcMsg(int viewId, string method, RpcTarget target, R
     }
 
     public static RpcMsg ReadBody(scoped ref WireReader r) =>
-        new(r.ReadVarInt(), r.ReadName("method name"), (RpcTarget)r.ReadByte(), EncodedValues.Read(ref r));
+        new(r.ReadVarInt(), r.ReadRecurringName("method name"), (RpcTarget)r.ReadByte(), EncodedValues.Read(ref r));
 }
 
 /// <summary>Creates a networked object for everyone: the sender's own (its view id range) or, from the master, a room-owned one.</summary>
@@ -213,7 +213,7 @@ public readonly ref struct InstantiateMsg(int viewId, string template, Vector3 p
         EncodedValues.Write(w, Data);
     }
 
-    public static InstantiateMsg ReadBody(scoped ref WireReader r) => new(r.ReadVarInt(), r.ReadName("template name"),
+    public static InstantiateMsg ReadBody(scoped ref WireReader r) => new(r.ReadVarInt(), r.ReadRecurringName("template name"),
         r.ReadVector3(), r.ReadQuaternion(), r.ReadBool(), EncodedValues.Read(ref r));
 }
 
@@ -252,7 +252,7 @@ public readonly record struct LoadSceneMsg(string Scene) : IWireMessage<LoadScen
 {
     public static byte Kind => (byte)MsgType.LoadScene;
     public void WriteBody(WireWriter w) => w.WriteString(Scene);
-    public static LoadSceneMsg ReadBody(scoped ref WireReader r) => new(r.ReadName("scene name"));
+    public static LoadSceneMsg ReadBody(scoped ref WireReader r) => new(r.ReadRecurringName("scene name"));
 }
 
 /// <summary>An <see cref="RpcMsg"/> body sealed under the session key, with this message's type byte as its context.</summary>
@@ -569,7 +569,7 @@ public readonly ref struct RpcEventMsg(int sender, int viewId, string method, Re
     }
 
     public static RpcEventMsg ReadBody(scoped ref WireReader r) =>
-        new(r.ReadVarInt(), r.ReadVarInt(), r.ReadName("method name"), EncodedValues.Read(ref r));
+        new(r.ReadVarInt(), r.ReadVarInt(), r.ReadRecurringName("method name"), EncodedValues.Read(ref r));
 }
 
 /// <summary>A networked object to create; <see cref="Owner"/> 0 is room-owned.</summary>
@@ -597,7 +597,7 @@ public readonly ref struct InstantiateEventMsg(int owner, int viewId, string tem
         EncodedValues.Write(w, Data);
     }
 
-    public static InstantiateEventMsg ReadBody(scoped ref WireReader r) => new(r.ReadVarInt(), r.ReadVarInt(), r.ReadName("template name"),
+    public static InstantiateEventMsg ReadBody(scoped ref WireReader r) => new(r.ReadVarInt(), r.ReadVarInt(), r.ReadRecurringName("template name"),
         r.ReadVector3(), r.ReadQuaternion(), EncodedValues.Read(ref r));
 }
 
@@ -645,7 +645,7 @@ public readonly record struct LoadSceneEventMsg(string Scene) : IWireMessage<Loa
 {
     public static byte Kind => (byte)MsgType.LoadSceneEvent;
     public void WriteBody(WireWriter w) => w.WriteString(Scene);
-    public static LoadSceneEventMsg ReadBody(scoped ref WireReader r) => new(r.ReadName("scene name"));
+    public static LoadSceneEventMsg ReadBody(scoped ref WireReader r) => new(r.ReadRecurringName("scene name"));
 }
 
 /// <summary>An <see cref="RpcEventMsg"/> body sealed under the receiver's session key, with this message's type byte as its context.</summary>

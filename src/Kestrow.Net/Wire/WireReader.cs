@@ -170,11 +170,18 @@ public ref struct WireReader
         }
     }
 
+    /// <summary>A name: non-empty, short, no control characters.</summary>
+    public string ReadName(string what) => ReadName(what, recurring: false);
+
     /// <summary>
-    /// A name: non-empty, short, no control characters. Names recur (a call's method name many times a
-    /// second), so one already seen comes back as the same string instead of a new one.
+    /// A name from the small set a game uses over and over (a call's method name, many times a second,
+    /// template and scene names): one already seen comes back as the same string instead of a new one.
+    /// Names that come and go with players (nicknames, room names) are read with <see cref="ReadName(string)"/>,
+    /// so they do not fill the shared table.
     /// </summary>
-    public string ReadName(string what)
+    public string ReadRecurringName(string what) => ReadName(what, recurring: true);
+
+    private string ReadName(string what, bool recurring)
     {
         int n = ReadCount(WireLimits.MaxNameLength * 4);
         var bytes = Take(n);
@@ -191,9 +198,12 @@ public ref struct WireReader
             return string.Empty;
         }
         var name = chars[..count];
-        if (Names.IsValid(name)) return NameTable.Get(name);
-        Fail($"invalid {what}");
-        return name.ToString();
+        if (!Names.IsValid(name))
+        {
+            Fail($"invalid {what}");
+            return name.ToString();
+        }
+        return recurring ? NameTable.Get(name) : name.ToString();
     }
 
     private static readonly UTF8Encoding StrictUtf8 = new(false, true);
